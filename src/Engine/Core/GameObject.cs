@@ -1,0 +1,126 @@
+namespace Vellora.Engine;
+
+/// <summary>
+/// A named, tagged node with components. An object made with <c>new</c> belongs to no world: it is a
+/// template, gets no calls and is never found. <see cref="World.Instantiate"/> copies it into the scene.
+/// </summary>
+public sealed class GameObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    public GameObject(string name = "GameObject")
+    {
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public Transform Transform { get; }
+
+    /// <summary>The world the object lives in; null for a template.</summary>
+    public World? World { get; internal set; }
+    public bool IsTemplate => World is null;
+    public bool IsDestroyed { get; internal set; }
+    internal bool SurvivesLoads { get; set; }
+    internal long Serial { get; set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active itself and under active parents all the way up.</summary>
+    public bool ActiveInHierarchy { get; private set; } = true;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || IsDestroyed) return;
+        _activeSelf = value;
+        RefreshActive();
+    }
+
+    internal void OnParentChanged() => RefreshActive();
+
+    private void RefreshActive()
+    {
+        bool now = _activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+        if (now == ActiveInHierarchy) return;
+        ActiveInHierarchy = now;
+        if (World != null && !World.IsBuilding)
+        {
+            if (now) World.Lifecycle.OnBecameActive(this);
+            else World.Lifecycle.OnBecameInactive(this);
+        }
+        for (int i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).GameObject.RefreshActive();
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    internal void Attach(Component c)
+    {
+        c.GameObject = this;
+        _components.Add(c);
+        if (World != null)
+        {
+            World.Lifecycle.Register(c);
+            if (ActiveInHierarchy && !World.IsBuilding) World.Lifecycle.Wake(c);
+        }
+    }
+
+    internal void AttachRaw(Component c)
+    {
+        c.GameObject = this;
+        _components.Add(c);
+    }
+
+    internal void SetActiveInHierarchyRaw(bool value)
+    {
+        ActiveInHierarchy = value;
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var child = Transform.GetChild(i).GameObject;
+            child.SetActiveInHierarchyRaw(value && child.ActiveSelf);
+        }
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components) if (c is T t) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    /// <summary>This object first, then its descendants depth first; inactive ones included.</summary>
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var found = Transform.GetChild(i).GameObject.GetComponentInChildren<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results) where T : class
+    {
+        foreach (var c in _components) if (c is T t) results.Add(t);
+        for (int i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).GameObject.GetComponentsInChildren(results);
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,238 @@
+using System.Numerics;
+
+namespace Vellora.Engine;
+
+/// <summary>
+/// One running game: its objects, clock, random generator, input, physics, preferences and scenes.
+/// A host drives it frame by frame: <see cref="BeginFrame"/>, <see cref="Simulate"/>, draw, <see cref="EndFrame"/>.
+/// </summary>
+public sealed class World
+{
+    private readonly List<GameObject> _objects = new();
+    private long _serial;
+    private float _physicsDebt;
+
+    public World(int seed = 0, PreferenceStore? prefs = null, Log? log = null)
+    {
+        Log = log ?? new Log(null, LogLevel.Warning);
+        Prefs = prefs ?? new PreferenceStore(null, Log);
+        Random = new Rng(seed);
+        EffectsRandom = new Rng(unchecked(seed * 31 + 7));
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld();
+        Render = new RenderSettings();
+    }
+
+    public GameTime Time { get; } = new();
+    /// <summary>The game's generator: every draw that game rules make comes from here.</summary>
+    public Rng Random { get; }
+    /// <summary>For looks only (particles), so effects never shift the game's random sequence.</summary>
+    public Rng EffectsRandom { get; }
+    public PointerInput Input { get; } = new();
+    public PreferenceStore Prefs { get; }
+    public Log Log { get; }
+    public SceneManager Scenes { get; }
+    public PhysicsWorld Physics { get; }
+    public RenderSettings Render { get; }
+    public RenderRegistry Renderables { get; } = new();
+
+    /// <summary>Size of the window's picture in pixels (the headless host keeps the default).</summary>
+    public Vector2 ScreenSize { get; set; } = new(540, 960);
+
+    /// <summary>Tests turn this on so a component's exception fails the test instead of being logged.</summary>
+    public bool RethrowFaults { get; set; }
+
+    /// <summary>Hooks run in the frame's UI slot (after physics, before Start).</summary>
+    public event Action? UiEvents;
+
+    internal Lifecycle Lifecycle { get; }
+    internal RoutineScheduler Routines { get; }
+    internal bool IsBuilding { get; private set; }
+    internal long NextSerial() => ++_serial;
+
+    public int ObjectCount => _objects.Count;
+    public int RunningRoutineCount => Routines.RunningCount;
+
+    // ---- objects ----
+
+    /// <summary>Makes an object in the current scene.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = new GameObject(name);
+        if (parent != null) parent.AddChildRaw(go.Transform);
+        go.SetActiveInHierarchyRaw(go.ActiveSelf && (parent?.GameObject.ActiveInHierarchy ?? true));
+        Register(go);
+        return go;
+    }
+
+    /// <summary>Copies a template (or a live object) into the current scene as "Name(Clone)".</summary>
+    public GameObject Instantiate(GameObject original, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
+    {
+        var copy = ObjectCopier.Copy(original);
+        copy.Name = original.Name + "(Clone)";
+        if (parent != null) parent.AddChildRaw(copy.Transform);
+        if (position is { } p) copy.Transform.Position = p;
+        if (rotation is { } r) copy.Transform.Rotation = r;
+        copy.SetActiveInHierarchyRaw(copy.ActiveSelf && (parent?.GameObject.ActiveInHierarchy ?? true));
+        RegisterTree(copy);
+        if (!IsBuilding) WakeTree(copy);
+        return copy;
+    }
+
+    public void Destroy(GameObject? go)
+    {
+        if (go is null || go.IsDestroyed || go.World != this) return;
+        go.Transform.DetachChildrenForDestroy();
+        Lifecycle.Destroy(go);
+        _compactObjects = true;
+    }
+
+    /// <summary>Keeps an object (with its tree) across scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go.Transform.Root.GameObject;
+        root.SurvivesLoads = true;
+    }
+
+    private void Register(GameObject go)
+    {
+        go.World = this;
+        go.Serial = NextSerial();
+        _objects.Add(go);
+        foreach (var c in go.Components) Lifecycle.Register(c);
+    }
+
+    private void RegisterTree(GameObject go)
+    {
+        Register(go);
+        for (int i = 0; i < go.Transform.ChildCount; i++) RegisterTree(go.Transform.GetChild(i).GameObject);
+    }
+
+    private void WakeTree(GameObject go)
+    {
+        if (!go.ActiveInHierarchy || go.IsDestroyed) return;
+        Lifecycle.OnBecameActive(go);
+        for (int i = 0; i < go.Transform.ChildCount; i++) WakeTree(go.Transform.GetChild(i).GameObject);
+    }
+
+    // ---- finding: active objects of the scene and of the survivors only ----
+
+    public GameObject? Find(string name)
+    {
+        foreach (var go in _objects) if (Findable(go) && go.Name == name) return go;
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in _objects) if (Findable(go) && go.Tag == tag) return go;
+        return null;
+    }
+
+    public void FindAllWithTag(string tag, List<GameObject> results)
+    {
+        foreach (var go in _objects) if (Findable(go) && go.Tag == tag) results.Add(go);
+    }
+
+    public T? FindObjectOfType<T>() where T : Component
+    {
+        foreach (var go in _objects)
+            if (Findable(go))
+                foreach (var c in go.Components)
+                    if (c is T t && c.Enabled) return t;
+        return null;
+    }
+
+    /// <summary>Every enabled component of a kind on active objects, in creation order of their objects.</summary>
+    public void FindObjectsOfType<T>(List<T> results) where T : Component
+    {
+        foreach (var go in _objects)
+            if (Findable(go))
+                foreach (var c in go.Components)
+                    if (c is T t && c.Enabled) results.Add(t);
+    }
+
+    private static bool Findable(GameObject go) => !go.IsDestroyed && go.ActiveInHierarchy;
+
+    // ---- the frame ----
+
+    public void BeginFrame(float deltaTime)
+    {
+        Time.Advance(deltaTime);
+        Input.Latch();
+    }
+
+    /// <summary>Physics steps, UI events, Start, Update, routines, LateUpdate.</summary>
+    public void Simulate()
+    {
+        float step = Time.FixedDeltaTime;
+        _physicsDebt += Time.DeltaTime;
+        int steps = 0;
+        while (_physicsDebt >= step && steps < Time.MaxPhysicsStepsPerFrame)
+        {
+            Physics.Step(step);
+            Routines.RunFixed();
+            _physicsDebt -= step;
+            steps++;
+        }
+        if (_physicsDebt >= step) _physicsDebt %= step; // a long frame's backlog is dropped, not replayed later
+        PhysicsStepsLastFrame = steps;
+
+        UiEvents?.Invoke();
+        Lifecycle.RunStart();
+        Lifecycle.RunUpdate();
+        Routines.RunFrame();
+        Lifecycle.RunLateUpdate();
+    }
+
+    public int PhysicsStepsLastFrame { get; private set; }
+
+    /// <summary>End-of-frame routines, the preference flush, then a pending scene load.</summary>
+    public void EndFrame()
+    {
+        Routines.RunEndOfFrame();
+        Prefs.Flush();
+        Scenes.ApplyPending();
+        Lifecycle.Compact();
+        if (_compactObjects) CompactObjects();
+    }
+
+    /// <summary>A whole frame without drawing (headless hosts and tests).</summary>
+    public void Tick(float deltaTime)
+    {
+        BeginFrame(deltaTime);
+        Simulate();
+        EndFrame();
+    }
+
+    private bool _compactObjects;
+
+    internal void ReplaceScene(Action<World> build)
+    {
+        foreach (var go in _objects)
+            if (!go.IsDestroyed && go.Transform.Parent is null && !go.SurvivesLoads) Destroy(go);
+        CompactObjects();
+        Lifecycle.Compact();
+        int firstNew = _objects.Count;
+        long firstSerial = _serial + 1;
+        IsBuilding = true;
+        try { build(this); }
+        finally { IsBuilding = false; }
+        // Awake and OnEnable for the whole new scene, parents first, in creation order.
+        int end = _objects.Count;
+        for (int i = firstNew; i < end; i++)
+        {
+            var go = _objects[i];
+            var parent = go.Transform.Parent;
+            if (parent is null || parent.GameObject.Serial < firstSerial) WakeTree(go);
+        }
+    }
+
+    private void CompactObjects()
+    {
+        _compactObjects = false;
+        _objects.RemoveAll(static go => go.IsDestroyed);
+    }
+}

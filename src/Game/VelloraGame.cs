@@ -1,0 +1,27 @@
+using Vellora.Engine;
+
+namespace Vellora;
+
+/// <summary>What the desktop shell passes to the game.</summary>
+public sealed class GameOptions
+{
+    /// <summary>When not 0, the level played instead of the saved one.</summary>
+    public int TestingLevel { get; init; }
+    public LevelTable Levels { get; init; } = LevelTable.LoadDefault();
+}
+
+/// <summary>The game's entry point for a host: registers its scenes on a world.</summary>
+public static class VelloraGame
+{
+    private static readonly string[] Scenes = { IngameScene.Name };
+
+    public static IReadOnlyList<string> SceneNames => Scenes;
+
+    /// <summary>The first scene when none is asked for. The loading and home screens are not built yet.</summary>
+    public static string DefaultScene => IngameScene.Name;
+
+    public static void Install(World world, GameOptions options)
+    {
+        world.Scenes.Register(IngameScene.Name, w => IngameScene.Build(w, options));
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Vellora.Engine;
+
+namespace Vellora;
+
+/// <summary>The layout of the play scene: which objects it holds and their values.</summary>
+public static class IngameScene
+{
+    public const string Name = "Ingame";
+
+    public static readonly Color SkyTop = Color.FromBytes(126, 205, 255);
+    public static readonly Color SkyBottom = Color.FromBytes(255, 226, 242);
+    public static readonly Color PillarColor = Color.FromBytes(246, 240, 255);
+
+    private static readonly Lazy<Mesh> PillarMesh = new(() => ProceduralMeshes.Cylinder("centre pillar", 0.6f, 0f, -1f, 40));
+    private static readonly Lazy<Mesh> BottomMesh = new(() => ProceduralMeshes.Cylinder("bottom pillar", 2.6f, -1.1f, -5f, 48));
+    private static readonly Lazy<Mesh> SunMesh = new(() => ProceduralMeshes.Sphere("sun", 1.3f, 20, 28));
+
+    public static void Build(World world, GameOptions options)
+    {
+        world.Render.Ambient = new Color(0.55f, 0.55f, 0.62f);
+
+        var cameraObject = world.CreateObject("Main Camera");
+        cameraObject.Tag = "MainCamera";
+        cameraObject.Transform.Position = new Vector3(0, 3.4f, -5.6f);
+        cameraObject.Transform.Rotation = MathUtil.Euler(27f, 0, 0);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.BackgroundTop = SkyTop;
+        camera.BackgroundBottom = SkyBottom;
+
+        var light = world.CreateObject("Directional Light");
+        light.Transform.Rotation = MathUtil.Euler(48f, -35f, 0);
+        var sunLight = light.AddComponent<DirectionalLight>();
+        sunLight.Intensity = 0.85f;
+        sunLight.Color = Color.FromBytes(255, 250, 240);
+
+        // The sun rides with the camera so it stays in the sky as the camera goes down the tower.
+        var sun = world.CreateObject("Sun", cameraObject.Transform);
+        sun.Transform.LocalPosition = new Vector3(2.6f, 4.4f, 17f);
+        sun.AddComponent<MeshFilter>().Mesh = SunMesh.Value;
+        sun.AddComponent<MeshRenderer>().Material = new Material("sun", Color.FromBytes(255, 244, 176), ShaderKind.Unlit);
+
+        var pillar = world.CreateObject("CenterPillar");
+        pillar.Transform.Position = new Vector3(0, 0, 4);
+        pillar.AddComponent<MeshFilter>().Mesh = PillarMesh.Value;
+        pillar.AddComponent<MeshRenderer>().Material = new Material("pillar", PillarColor, ShaderKind.Lit);
+        var pillarControl = pillar.AddComponent<CenterPillarController>();
+
+        var bottom = world.CreateObject("BottomPillar");
+        bottom.Transform.Position = new Vector3(0, -10, 4);
+        bottom.AddComponent<MeshFilter>().Mesh = BottomMesh.Value;
+        bottom.AddComponent<MeshRenderer>().Material = new Material("bottom pillar", Color.FromBytes(255, 255, 255), ShaderKind.Lit);
+
+        var confetti = world.CreateObject("Confetti", cameraObject.Transform);
+        confetti.Transform.LocalPosition = new Vector3(0, -2.1f, 7.3f);
+        Effects.MakeConfetti(confetti.AddComponent<ParticleSystem>());
+
+        var celebration = new List<ParticleSystem>();
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var fountain = world.CreateObject(side < 0 ? "CelebrationLeft" : "CelebrationRight", cameraObject.Transform);
+            fountain.Transform.LocalPosition = new Vector3(2.4f * side, -4.5f, 8f);
+            fountain.Transform.LocalRotation = MathUtil.Euler(0, 0, -18f * side);
+            var ps = fountain.AddComponent<ParticleSystem>();
+            Effects.MakeCelebration(ps);
+            celebration.Add(ps);
+        }
+
+        var partMaterial = Material.SelfIlluminatedDiffuse("stack part", Color.White);
+        var poolObject = world.CreateObject("PoolManager");
+        var pool = poolObject.AddComponent<PoolManager>();
+        pool.stackTemplates = StackKinds.All.Select(k => StackTemplates.Create(k, partMaterial)).ToArray();
+
+        var managerObject = world.CreateObject("IngameManager");
+        var manager = managerObject.AddComponent<IngameManager>();
+        manager.testingLevel = options.TestingLevel;
+        manager.listLevelConfig = options.Levels.Ranges;
+        manager.centerPillarControl = pillarControl;
+        manager.bottomPillarTrans = bottom.Transform;
+        manager.sunTrans = sun.Transform;
+        manager.deadlyStackPartMaterial = Material.SelfIlluminatedDiffuse("deadly part", Color.FromBytes(21, 21, 31));
+        manager.deadlyStackPartMaterial.Emission = 0.15f;
+        manager.completedLevelEffects = celebration.ToArray();
+    }
+}

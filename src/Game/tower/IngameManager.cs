@@ -1,0 +1,116 @@
+using System.Numerics;
+using Vellora.Engine;
+
+namespace Vellora;
+
+public enum IngameState
+{
+    Ingame_Playing = 0,
+    Ingame_Revive = 1,
+    Ingame_GameOver = 2,
+    Ingame_CompletedLevel = 3,
+}
+
+/// <summary>
+/// The controller of one level attempt: builds the tower at scene start, keeps and announces the attempt's
+/// state, answers where the ball lands next, counts broken stacks and raises the saved level on completion.
+/// </summary>
+[ExecutionOrder(0)]
+public sealed partial class IngameManager : Component
+{
+    public static IngameManager? Instance { get; private set; }
+
+    /// <summary>Every state change, raised at once in subscription order. Starts with a handler that does nothing.</summary>
+    public static event Action<IngameState> GameStateChanged = static _ => { };
+
+    public float reviveWaitTime = 5f;
+    public ParticleSystem[] completedLevelEffects = Array.Empty<ParticleSystem>();
+    public int totalStack;
+    public int currentBrokenStack;
+
+    private IngameState gameState = IngameState.Ingame_GameOver;
+    private readonly List<StackController> _stacks = new();
+
+    public int CurrentLevel { get; private set; }
+    public bool IsRevived { get; private set; }
+    public float ReviveWaitTime => reviveWaitTime;
+    public IngameState IngameState => gameState;
+
+    /// <summary>The share of the tower broken so far, as the level bar shows it.</summary>
+    public float LevelProgress { get; private set; }
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this && !Instance.GameObject.IsDestroyed) World.Destroy(Instance.GameObject);
+        Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        World.Time.TargetFrameRate = 60;
+        IsRevived = false;
+        AssembleTower();
+        PlayingGame();
+    }
+
+    private void SetState(IngameState state)
+    {
+        if (state == gameState) return;
+        gameState = state;
+        var handlers = GameStateChanged;
+        handlers(state);
+    }
+
+    public void PlayingGame() => SetState(IngameState.Ingame_Playing);
+
+    public void Revive() => SetState(IngameState.Ingame_Revive);
+
+    public void GameOver() => SetState(IngameState.Ingame_GameOver);
+
+    public void CompletedLevel()
+    {
+        SetState(IngameState.Ingame_CompletedLevel);
+        foreach (var effect in completedLevelEffects)
+        {
+            if (effect is null) continue;
+            effect.GameObject.SetActive(true);
+            effect.Play();
+        }
+        if (testingLevel == 0) World.Prefs.SetInt(PlayerPrefsKey.SAVED_LEVEL_PPK, CurrentLevel + 1);
+    }
+
+    /// <summary>The attempt goes on after a revive: playing again, the music resuming instead of restarting.</summary>
+    public void SetContinueGame()
+    {
+        IsRevived = true;
+        PlayingGame();
+    }
+
+    /// <summary>The top of the highest whole stack, or the bottom pillar's height when every stack is broken.</summary>
+    public float GetTopYAxisOfClosestPlatform(out StackController? stackController)
+    {
+        StackController? best = null;
+        _stacks.Clear();
+        World.FindObjectsOfType(_stacks);
+        foreach (var stack in _stacks)
+        {
+            if (stack.IsShattered) continue;
+            if (best is null || stack.Transform.Position.Y > best.Transform.Position.Y) best = stack;
+        }
+        _stacks.Clear();
+        stackController = best;
+        if (best is null) return bottomPillarTrans?.Position.Y ?? 0f;
+        return best.GetTopYAxis();
+    }
+
+    public void UpdateCurrentBrokenStack()
+    {
+        currentBrokenStack += 1;
+        LevelProgress = (float)currentBrokenStack / totalStack;
+    }
+}

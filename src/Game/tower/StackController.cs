@@ -1,0 +1,118 @@
+using System.Collections;
+using System.Numerics;
+using Vellora.Engine;
+
+namespace Vellora;
+
+/// <summary>One ring of the tower: its turn, its deadly parts, its height, and its smashing.</summary>
+public sealed class StackController : Component
+{
+    public StackType stackType;
+    public MeshRenderer? stackPartMeshRender;
+    public StackPartController[] stackPartControls = Array.Empty<StackPartController>();
+    public ParticleSystem? Conffeti;
+
+    private readonly WaitForSeconds _disableDelay = new(1f);
+    private DisableRoutine? _disable;
+
+    public StackType StackType => stackType;
+    public bool IsShattered { get; private set; }
+
+    protected override void OnCopied() => _disable = null;
+
+    protected override void Start()
+    {
+        Conffeti = World.Find("Confetti")?.GetComponent<ParticleSystem>();
+        if (Conffeti is null && !_warnedNoConfetti)
+        {
+            _warnedNoConfetti = true;
+            World.Log.Warning("no \"Confetti\" particle system in the scene: smashed stacks show no confetti");
+        }
+    }
+
+    private static bool _warnedNoConfetti;
+
+    public void InitValues(float yAngle, List<int> listDeadlyPartIndex, Material normalPart, Material deadlyPart)
+    {
+        for (int k = 0; k < stackPartControls.Length; k++)
+        {
+            bool deadly = listDeadlyPartIndex.Contains(k);
+            var part = stackPartControls[k];
+            part.SetDeadlyPart(deadly);
+            part.SetMaterial(deadly ? deadlyPart : normalPart);
+        }
+        Transform.Rotation = MathUtil.Euler(0, yAngle, 0);
+    }
+
+    public float GetYSize() => stackPartMeshRender?.Bounds.Size.Y ?? 0f;
+
+    public float GetTopYAxis() => Transform.Position.Y + 0.5f * GetYSize();
+
+    /// <summary>The part whose mesh centre is nearest the ball (lower index on ties), or null beyond 1000 units.</summary>
+    public StackPartController? GetClosestStackPartController(Vector3 ballPosition)
+    {
+        StackPartController? best = null;
+        float bestDistance = 1000f;
+        foreach (var part in stackPartControls)
+        {
+            float d = Vector3.Distance(part.GetCenterMeshPosition(), ballPosition);
+            if (d < bestDistance)
+            {
+                best = part;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+
+    public void ShatterAllParts()
+    {
+        IsShattered = true;
+        Transform.SetParent(null, worldPositionStays: true);
+        IngameManager.Instance?.UpdateCurrentBrokenStack();
+        foreach (var part in stackPartControls) part.Shatter();
+        StartCoroutine(CRDisableObject());
+        Conffeti?.Play();
+    }
+
+    /// <summary>One second after the smash: whole again, inactive, back in the pool.</summary>
+    public IEnumerator CRDisableObject()
+    {
+        _disable ??= new DisableRoutine(this);
+        _disable.Restart();
+        return _disable;
+    }
+
+    private sealed class DisableRoutine(StackController stack) : IEnumerator
+    {
+        private int _step;
+        public object? Current { get; private set; }
+
+        public void Restart()
+        {
+            _step = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            if (_step == 0)
+            {
+                _step = 1;
+                Current = stack._disableDelay;
+                return true;
+            }
+            if (_step == 1)
+            {
+                _step = 2;
+                foreach (var part in stack.stackPartControls) part.RemoveAllChilds();
+                stack.IsShattered = false;
+                stack.GameObject.SetActive(false);
+            }
+            Current = null;
+            return false;
+        }
+
+        public void Reset() => Restart();
+    }
+}

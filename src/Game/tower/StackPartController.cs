@@ -1,0 +1,116 @@
+using System.Collections;
+using System.Numerics;
+using Vellora.Engine;
+
+namespace Vellora;
+
+/// <summary>One part of a stack: deadly or not, and a free physics body once its stack is smashed.</summary>
+public sealed class StackPartController : Component
+{
+    public Rigidbody? rigid;
+    public MeshRenderer? meshRenderer;
+    public Vector3 originalLocalPos;
+    public Vector3 originalLocalAngles;
+
+    private ShatterRoutine? _shatter;
+
+    public bool IsDeadlyPart { get; private set; }
+
+    protected override void OnEnable()
+    {
+        meshRenderer ??= GetComponent<MeshRenderer>();
+        rigid ??= GetComponent<Rigidbody>();
+        originalLocalPos = Transform.LocalPosition;
+        originalLocalAngles = Transform.LocalEulerAngles;
+    }
+
+    protected override void OnDisable()
+    {
+        if (rigid != null) rigid.IsKinematic = true;
+        Transform.LocalPosition = originalLocalPos;
+        Transform.LocalEulerAngles = originalLocalAngles;
+    }
+
+    protected override void OnCopied() => _shatter = null;
+
+    public void SetDeadlyPart(bool isDeadlyPart) => IsDeadlyPart = isDeadlyPart;
+
+    public void SetMaterial(Material material)
+    {
+        if (meshRenderer != null) meshRenderer.Material = material;
+    }
+
+    public void Shatter()
+    {
+        if (rigid != null) rigid.IsKinematic = false;
+        StartCoroutine(CRHandleShattering());
+    }
+
+    public Vector3 GetCenterMeshPosition() => meshRenderer?.Bounds.Center ?? Transform.Position;
+
+    public void RemoveAllChilds()
+    {
+        while (Transform.ChildCount > 0) Transform.GetChild(0).SetParent(null, worldPositionStays: true);
+    }
+
+    /// <summary>The push away from the stack's centre, given right after the next physics step.</summary>
+    public IEnumerator CRHandleShattering()
+    {
+        // One reusable routine object per part: a smash every half second must not feed the collector.
+        _shatter ??= new ShatterRoutine(this);
+        _shatter.Restart();
+        return _shatter;
+    }
+
+    private sealed class ShatterRoutine(StackPartController part) : IEnumerator
+    {
+        private int _step;
+        private Vector3 _forcePoint, _dir;
+
+        public object? Current { get; private set; }
+
+        public void Restart()
+        {
+            _step = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                {
+                    var parent = part.Transform.Parent;
+                    _forcePoint = parent?.Position ?? part.Transform.Position;
+                    float side = _forcePoint.X - part.GetCenterMeshPosition().X;
+                    var baseDir = side < 0f ? Vector3.UnitX : -Vector3.UnitX;
+                    _dir = Vector3.Normalize(baseDir + new Vector3(0, 1.5f, 0));
+                    _step = 1;
+                    Current = WaitForFixedUpdate.Instance;
+                    return true;
+                }
+                case 1:
+                {
+                    _step = 2;
+                    var rng = part.World.Random;
+                    float force = rng.Range(30f, 45f);
+                    float torque = rng.Range(110f, 180f);
+                    var body = part.rigid;
+                    if (body != null)
+                    {
+                        body.AddForceAtPosition(_dir * force, _forcePoint, ForceMode.Impulse);
+                        body.AddTorque(new Vector3(-torque, 0, 0), ForceMode.Force);
+                        body.Velocity = new Vector3(0, -15f, 0);
+                    }
+                    Current = null;
+                    return false;
+                }
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => Restart();
+    }
+}

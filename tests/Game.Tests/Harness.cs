@@ -1,0 +1,35 @@
+using Vellora.Engine;
+
+namespace Vellora.Game.Tests;
+
+/// <summary>A headless play scene: a seeded world with the game installed, stepped at a fixed delta time.</summary>
+public sealed class Harness
+{
+    public World World { get; }
+    public float Dt { get; set; } = 1f / 60f;
+
+    public Harness(int seed = 1, int testingLevel = 0, LevelTable? levels = null, PreferenceStore? prefs = null, string scene = IngameScene.Name)
+    {
+        var log = new Log(null, LogLevel.Warning, TextWriter.Null);
+        World = new World(seed, prefs, log) { RethrowFaults = true };
+        VelloraGame.Install(World, new GameOptions { TestingLevel = testingLevel, Levels = levels ?? LevelTable.LoadDefault() });
+        World.Scenes.LoadNow(scene);
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) World.Tick(Dt);
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Dt));
+
+    public IngameManager Manager => IngameManager.Instance!;
+    public PoolManager Pool => PoolManager.Instance!;
+
+    public List<StackController> PlacedStacks()
+    {
+        var list = new List<StackController>();
+        World.FindObjectsOfType(list);
+        return list;
+    }
+}
