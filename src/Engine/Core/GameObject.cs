@@ -32,6 +32,8 @@ public sealed class GameObject
     public bool ActiveInHierarchy { get; private set; } = true;
 
     public IReadOnlyList<Component> Components => _components;
+    // The concrete list, so hot loops enumerate without boxing.
+    internal List<Component> ComponentList => _components;
 
     public void SetActive(bool value)
     {
@@ -53,7 +55,11 @@ public sealed class GameObject
             else World.Lifecycle.OnBecameInactive(this);
         }
         for (int i = 0; i < Transform.ChildCount; i++)
-            Transform.GetChild(i).GameObject.RefreshActive();
+        {
+            var child = Transform.GetChild(i);
+            child.GameObject.RefreshActive();
+            if (child.Parent != Transform) i--; // it destroyed or moved itself while waking: the next sibling took its slot
+        }
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -67,6 +73,8 @@ public sealed class GameObject
     {
         c.GameObject = this;
         _components.Add(c);
+        // Added to an object that is already gone (say, right after a singleton's Awake removed it): it stays asleep.
+        if (IsDestroyed) { c.Destroyed = true; return; }
         if (World != null)
         {
             World.Lifecycle.Register(c);

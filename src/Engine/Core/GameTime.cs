@@ -5,8 +5,11 @@ public sealed class GameTime
 {
     /// <summary>Seconds the current frame stands for.</summary>
     public float DeltaTime { get; private set; }
+    // Summed in double: a float sum of 1/60 s steps is a tenth of a second short after ten minutes.
+    private double _time;
+
     /// <summary>Game seconds since the world started, at the start of this frame.</summary>
-    public float Time { get; private set; }
+    public float Time => (float)_time;
     /// <summary>Frames begun so far; the first frame is 1.</summary>
     public long FrameCount { get; private set; }
     /// <summary>The physics step.</summary>
@@ -20,7 +23,7 @@ public sealed class GameTime
     {
         if (!(dt >= 0f) || float.IsInfinity(dt)) dt = 0f;
         DeltaTime = dt;
-        Time += dt;
+        _time += dt;
         FrameCount++;
     }
 }

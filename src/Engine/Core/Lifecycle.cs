@@ -81,7 +81,9 @@ internal sealed class Lifecycle
     {
         if (go.IsDestroyed) return;
         go.IsDestroyed = true;
-        for (int i = go.Transform.ChildCount - 1; i >= 0; i--) Destroy(go.Transform.GetChild(i).GameObject);
+        // Min: an OnDestroy may take siblings out of the list while it is walked.
+        for (int i = go.Transform.ChildCount - 1; i >= 0; i = System.Math.Min(i, go.Transform.ChildCount) - 1)
+            Destroy(go.Transform.GetChild(i).GameObject);
         var list = go.Components;
         for (int i = 0; i < list.Count; i++)
         {

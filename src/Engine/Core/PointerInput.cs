@@ -17,8 +17,17 @@ public sealed class PointerInput
     /// <summary>Window pixels, origin top left.</summary>
     public Vector2 ScreenPosition { get; private set; }
 
+    /// <summary>While on, the device is ignored and only <see cref="Press"/>/<see cref="Release"/> drive the pointer (the built-in player).</summary>
+    public bool Autopilot { get; set; }
+
     /// <summary>Backend: the state polled for the coming frame.</summary>
     public void Feed(bool held, bool pressedEdge, bool releasedEdge, Vector2 screenPosition)
+    {
+        if (Autopilot) return;
+        Queue(held, pressedEdge, releasedEdge, screenPosition);
+    }
+
+    private void Queue(bool held, bool pressedEdge, bool releasedEdge, Vector2 screenPosition)
     {
         _queuedDown = held;
         _queuedPress |= pressedEdge;
@@ -27,10 +36,10 @@ public sealed class PointerInput
     }
 
     /// <summary>Puts the finger down for the next frame.</summary>
-    public void Press() => Feed(true, !_queuedDown, false, _queuedPos);
+    public void Press() => Queue(true, !_queuedDown, false, _queuedPos);
 
     /// <summary>Lifts the finger for the next frame.</summary>
-    public void Release() => Feed(false, false, _queuedDown, _queuedPos);
+    public void Release() => Queue(false, false, _queuedDown, _queuedPos);
 
     public void MoveTo(Vector2 screenPosition) => _queuedPos = screenPosition;
 

@@ -39,10 +39,22 @@ public sealed class Rng
     private const uint Steps = (1u << 24) - 1;
 
     /// <summary>A value in [0, 1], both ends reachable.</summary>
-    public float Value => (NextUInt() >> 8) / (float)Steps;
+    public float Value => Unit(NextUInt());
 
     /// <summary>A float in [min, max], both ends included.</summary>
-    public float Range(float min, float max) => min + (max - min) * Value;
+    public float Range(float min, float max) => Lerp(min, max, Value);
+
+    /// <summary>The top 24 bits of a draw spread evenly over [0, 1]: 0 and 1 are each one step of 2^24.</summary>
+    internal static float Unit(uint bits) => (bits >> 8) / (float)Steps;
+
+    /// <summary>min at 0 and max at 1 exactly, never outside them in between.</summary>
+    internal static float Lerp(float min, float max, float t)
+    {
+        // min + (max - min) * 1 misses max for about a third of all pairs, so the top end is pinned.
+        if (t >= 1f) return max;
+        float v = min + (max - min) * t;
+        return min <= max ? System.Math.Clamp(v, min, max) : System.Math.Clamp(v, max, min);
+    }
 
     /// <summary>An int in [min, max): upper end excluded; min when max ≤ min.</summary>
     public int Range(int min, int max)

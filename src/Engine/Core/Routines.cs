@@ -150,8 +150,14 @@ internal sealed class RoutineScheduler
 
     public void CancelInvokes(Component owner)
     {
-        for (int i = 0; i < _calls.Count; i++)
-            if (_calls[i].Owner == owner) { var c = _calls[i]; c.Cancelled = true; _calls[i] = c; }
+        Cancel(_calls, owner);
+        Cancel(_callsDue, owner); // a call that fires earlier in the same frame may cancel a later one
+    }
+
+    private static void Cancel(List<DelayedCall> calls, Component owner)
+    {
+        for (int i = 0; i < calls.Count; i++)
+            if (calls[i].Owner == owner) { var c = calls[i]; c.Cancelled = true; calls[i] = c; }
     }
 
     public void RunFixed()
@@ -218,8 +224,11 @@ internal sealed class RoutineScheduler
             if (c.Cancelled || c.Owner.Destroyed) { _calls.RemoveAt(i--); continue; }
             if (now >= c.DueAt) { _callsDue.Add(c); _calls.RemoveAt(i--); }
         }
-        foreach (var c in _callsDue)
+        for (int i = 0; i < _callsDue.Count; i++)
         {
+            // Checked again here: an earlier call this frame may have destroyed or cancelled this one's owner.
+            var c = _callsDue[i];
+            if (c.Cancelled || c.Owner.Destroyed) continue;
             try { c.Action(); }
             catch (Exception ex) when (!_world.RethrowFaults) { _world.Log.Error($"{c.Owner}: delayed call failed: {ex}"); }
         }

@@ -149,6 +149,18 @@ public sealed class Transform
 
     public void Translate(Vector3 worldDelta) => Position += worldDelta;
 
+    /// <summary>Walks down by child index; null as soon as an index is out of range.</summary>
+    public Transform? ChildAt(params int[] path)
+    {
+        var t = this;
+        foreach (int i in path)
+        {
+            if (i < 0 || i >= t._children.Count) return null;
+            t = t._children[i];
+        }
+        return t;
+    }
+
     /// <summary>Finds a direct child by name.</summary>
     public Transform? Find(string name)
     {
@@ -166,6 +178,7 @@ public sealed class Transform
     {
         child._parent = this;
         _children.Add(child);
+        child.MarkDirty(); // its world matrix may have been read (and cached) before it had a parent
     }
 
     internal void CopyPoseFrom(Transform other)

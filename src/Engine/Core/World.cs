@@ -114,7 +114,13 @@ public sealed class World
     {
         if (!go.ActiveInHierarchy || go.IsDestroyed) return;
         Lifecycle.OnBecameActive(go);
-        for (int i = 0; i < go.Transform.ChildCount; i++) WakeTree(go.Transform.GetChild(i).GameObject);
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            WakeTree(child.GameObject);
+            if (child.Parent != t) i--; // it destroyed or moved itself while waking: the next sibling took its slot
+        }
     }
 
     // ---- finding: active objects of the scene and of the survivors only ----
@@ -140,7 +146,7 @@ public sealed class World
     {
         foreach (var go in _objects)
             if (Findable(go))
-                foreach (var c in go.Components)
+                foreach (var c in go.ComponentList)
                     if (c is T t && c.Enabled) return t;
         return null;
     }
@@ -150,7 +156,7 @@ public sealed class World
     {
         foreach (var go in _objects)
             if (Findable(go))
-                foreach (var c in go.Components)
+                foreach (var c in go.ComponentList)
                     if (c is T t && c.Enabled) results.Add(t);
     }
 
@@ -211,8 +217,12 @@ public sealed class World
 
     internal void ReplaceScene(Action<World> build)
     {
-        foreach (var go in _objects)
+        // By index: an OnDestroy may make objects (debris, effects), and those belong to the old scene too.
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var go = _objects[i];
             if (!go.IsDestroyed && go.Transform.Parent is null && !go.SurvivesLoads) Destroy(go);
+        }
         CompactObjects();
         Lifecycle.Compact();
         int firstNew = _objects.Count;

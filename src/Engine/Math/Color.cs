@@ -26,6 +26,8 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     {
         color = White;
         if (text is null || text.Length is not (7 or 9) || text[0] != '#') return false;
+        // uint.TryParse with HexNumber also takes surrounding spaces ("# FFFFF"), which is no colour.
+        foreach (char ch in text.AsSpan(1)) if (!char.IsAsciiHexDigit(ch)) return false;
         if (!uint.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return false;
         if (text.Length == 7) v = (v << 8) | 0xFF;
         color = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);

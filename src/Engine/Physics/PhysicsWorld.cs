@@ -61,7 +61,7 @@ public sealed class PhysicsWorld
     private static JitterWorld CreateWorld() => new()
     {
         Gravity = Jitter2.LinearMath.JVector.Zero,
-        // A sleeping body ignores the velocity we hand it; a shapeless body has nothing to gain from sleep.
+        // Sleep saves nothing without contacts, and a body back from one step parked can miss its next step waking.
         AllowDeactivation = false,
     };
 

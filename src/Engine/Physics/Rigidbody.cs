@@ -21,8 +21,8 @@ public enum ForceMode
 /// A rigid body for a flying part: it falls, tumbles and collides with nothing.
 /// <para>A dynamic body starts from its transform's world pose when it turns dynamic (on enable, or when
 /// <see cref="IsKinematic"/> goes false) and writes its world pose back after every physics step; the
-/// physics is then the pose's owner. A kinematic, disabled or inactive body is parked: it never moves its
-/// transform and comes back from it when it turns dynamic again.</para>
+/// physics then owns the pose, so to place a flying part, make it kinematic, move it, and release it. A kinematic,
+/// disabled or inactive body is parked: it never moves its transform and comes back from it when it turns dynamic.</para>
 /// <para>Pushes are gathered and applied at the start of the next physics step, on top of a velocity set
 /// directly in between, so "push, then set the velocity" keeps both. Gravity acts from a body's first step.</para>
 /// </summary>

@@ -87,7 +87,7 @@ public sealed class ParticleSystem : Component, ISwapListItem
 
     // ---- look ----
 
-    /// <summary>Null draws a soft round dot.</summary>
+    /// <summary>Null leaves the look to the backend's default particle.</summary>
     public Texture? Texture { get; set; }
     public bool Additive { get; set; }
     /// <summary>Quads lie along the velocity, <see cref="Particle.Size"/> wide and Size + speed × <see cref="StretchScale"/> long.</summary>

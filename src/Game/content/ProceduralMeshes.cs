@@ -47,8 +47,10 @@ public static class ProceduralMeshes
     /// <summary>
     /// One part of a ring: an annular sector centred on local +z, spanning <paramref name="spanDegrees"/>
     /// about the y axis, between two radii, <paramref name="height"/> tall and centred on y = 0.
+    /// With <paramref name="shiftZ"/> the whole sector moves by -shiftZ along z, so a part can have its own
+    /// centre as its origin.
     /// </summary>
-    public static Mesh RingSector(string name, float innerRadius, float outerRadius, float height, float spanDegrees)
+    public static Mesh RingSector(string name, float innerRadius, float outerRadius, float height, float spanDegrees, float shiftZ = 0f)
     {
         var b = new Builder();
         float half = spanDegrees * 0.5f * MathUtil.Deg2Rad;
@@ -105,6 +107,8 @@ public static class ProceduralMeshes
             if (end == 0) b.FlatQuad(it, ot, ob, ib);
             else b.FlatQuad(ot, it, ib, ob);
         }
+        if (shiftZ != 0f)
+            for (int i = 0; i < b.V.Count; i++) b.V[i] -= new Vector3(0, 0, shiftZ);
         return b.Build(name);
     }
 

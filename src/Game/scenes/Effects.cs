@@ -15,7 +15,7 @@ public static class Effects
     public static void MakeConfetti(ParticleSystem ps)
     {
         ps.Loop = false;
-        ps.Duration = 0.5f;
+        ps.Duration = 0.05f; // short, so the next smash can burst again
         ps.MaxParticles = 240;
         ps.StartLifetime = new FloatRange(0.6f, 1.1f);
         ps.StartSpeed = new FloatRange(3.5f, 7f);

@@ -13,7 +13,8 @@ public static class IngameScene
     public static readonly Color PillarColor = Color.FromBytes(246, 240, 255);
 
     private static readonly Lazy<Mesh> PillarMesh = new(() => ProceduralMeshes.Cylinder("centre pillar", 0.6f, 0f, -1f, 40));
-    private static readonly Lazy<Mesh> BottomMesh = new(() => ProceduralMeshes.Cylinder("bottom pillar", 2.6f, -1.1f, -5f, 48));
+    // The ball lands on the bottom pillar's position, so its top face is its origin.
+    private static readonly Lazy<Mesh> BottomMesh = new(() => ProceduralMeshes.Cylinder("bottom pillar", 2.6f, 0f, -4f, 48));
     private static readonly Lazy<Mesh> SunMesh = new(() => ProceduralMeshes.Sphere("sun", 1.3f, 20, 28));
 
     public static void Build(World world, GameOptions options)
@@ -42,7 +43,8 @@ public static class IngameScene
         sun.AddComponent<MeshRenderer>().Material = new Material("sun", Color.FromBytes(255, 244, 176), ShaderKind.Unlit);
 
         var pillar = world.CreateObject("CenterPillar");
-        pillar.Transform.Position = new Vector3(0, 0, 4);
+        // Standing 1.5 up puts the bottom pillar's top 1 below the last stack's centre, clear of the ring.
+        pillar.Transform.Position = new Vector3(0, 1.5f, 4);
         pillar.AddComponent<MeshFilter>().Mesh = PillarMesh.Value;
         pillar.AddComponent<MeshRenderer>().Material = new Material("pillar", PillarColor, ShaderKind.Lit);
         var pillarControl = pillar.AddComponent<CenterPillarController>();

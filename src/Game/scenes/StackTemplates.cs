@@ -9,6 +9,8 @@ public static class StackTemplates
     public const float OuterRadius = 2.25f;
     public const float Height = 0.5f;
     private const float GapDegrees = 1.4f;
+    // Each part's origin sits in the middle of its own sector, so a push at the stack's centre spins it.
+    private const float PartCentreRadius = (InnerRadius + OuterRadius) * 0.5f;
 
     private static readonly Dictionary<int, Mesh> Meshes = new();
     private static readonly object Gate = new();
@@ -19,7 +21,7 @@ public static class StackTemplates
         lock (Gate)
         {
             if (!Meshes.TryGetValue(parts, out var mesh))
-                Meshes[parts] = mesh = ProceduralMeshes.RingSector($"ring part 1/{parts}", InnerRadius, OuterRadius, Height, 360f / parts - GapDegrees);
+                Meshes[parts] = mesh = ProceduralMeshes.RingSector($"ring part 1/{parts}", InnerRadius, OuterRadius, Height, 360f / parts - GapDegrees, PartCentreRadius);
             return mesh;
         }
     }
@@ -37,7 +39,9 @@ public static class StackTemplates
         {
             var part = new GameObject($"Part{k}");
             part.Transform.SetParent(root.Transform, worldPositionStays: false);
-            part.Transform.LocalRotation = MathUtil.Euler(0, k * 360f / n, 0);
+            var turn = MathUtil.Euler(0, k * 360f / n, 0);
+            part.Transform.LocalRotation = turn;
+            part.Transform.LocalPosition = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(0, 0, PartCentreRadius), turn);
             part.AddComponent<MeshFilter>().Mesh = mesh;
             var renderer = part.AddComponent<MeshRenderer>();
             renderer.Material = partMaterial;

@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using System.Globalization;
+using Vellora.Engine;
+using Vellora.Engine.RaylibBackend;
+
+namespace Vellora.Desktop;
+
+/// <summary>
+/// Performance figures of the play scene with the largest tower the level table can give:
+/// building it, one headless frame while it turns and stacks shatter, the garbage per frame,
+/// and with a window whole frames beside frames that draw only the background.
+/// </summary>
+internal static class Bench
+{
+    private const int BuildRuns = 50;
+    private const int ShatterEvery = 30;
+    private const int WarmupFrames = 300;
+    private const int MeasuredFrames = 1800;
+    private const int WindowWarmupFrames = 120;
+    private const int WindowFrames = 600;
+    private const float Dt = 1f / 60f;
+
+    public static int Run(BenchSettings settings, TextWriter output, TextWriter error)
+    {
+        var log = new Log(null, LogLevel.Warning, error);
+        var (options, stacks, parts) = LargestTower(LevelTable.LoadDefault());
+        Print(output, "tower_level", options.TestingLevel, "level");
+        Print(output, "tower_stacks", stacks, "stacks");
+        Print(output, "tower_parts", parts, "parts");
+
+        var world = NewWorld(options, log);
+        var builds = new double[BuildRuns];
+        for (int i = -3; i < BuildRuns; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            world.Scenes.LoadNow(IngameScene.Name);
+            world.Tick(Dt); // the manager's Start builds the tower
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (i >= 0) builds[i] = ms; // the first few pay for the JIT
+        }
+        Print(output, "tower_build_ms", Percentile(builds, 0.5), "ms");
+
+        // A fresh scene, so the whole measurement has whole stacks to shatter.
+        world.Scenes.LoadNow(IngameScene.Name);
+        var driver = new Driver(new GameHost(world, new HeadlessBackend(Dt)));
+        for (int i = 0; i < WarmupFrames; i++) driver.Frame();
+
+        var steps = new double[MeasuredFrames];
+        GC.Collect();
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            driver.Frame();
+            steps[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        Print(output, "frame_step_us_median", Percentile(steps, 0.5), "us");
+        Print(output, "frame_step_us_p99", Percentile(steps, 0.99), "us");
+        Print(output, "alloc_bytes_per_frame", (double)allocated / MeasuredFrames, "bytes");
+
+        return settings.Window ? RunWindow(options, log, output, error) : CommandLine.Ok;
+    }
+
+    private static int RunWindow(GameOptions options, Log log, TextWriter output, TextWriter error)
+    {
+        RaylibBackend backend;
+        try
+        {
+            backend = new RaylibBackend(new RaylibOptions { Width = 540, Height = 960, FrameCap = false, Resizable = false });
+        }
+        catch (InvalidOperationException e)
+        {
+            error.WriteLine($"vellora: bench --window: {e.Message}");
+            return CommandLine.Failed;
+        }
+
+        using (backend)
+        {
+            var world = NewWorld(options, log);
+            world.Scenes.LoadNow(IngameScene.Name);
+            var driver = new Driver(new GameHost(world, backend));
+            for (int i = 0; i < WindowWarmupFrames; i++) driver.Frame();
+
+            var play = MeasureWindow(driver);
+            var stats = backend.Stats;
+            backend.BackgroundOnly = true;
+            var empty = MeasureWindow(driver);
+
+            Print(output, "window_frame_ms_median", Percentile(play, 0.5), "ms");
+            Print(output, "window_frame_ms_p99", Percentile(play, 0.99), "ms");
+            Print(output, "empty_frame_ms_median", Percentile(empty, 0.5), "ms");
+            Print(output, "empty_frame_ms_p99", Percentile(empty, 0.99), "ms");
+            Print(output, "window_visible_meshes", stats.VisibleMeshes, "meshes");
+            Print(output, "window_mesh_draw_calls", stats.MeshDrawCalls, "calls");
+        }
+        return CommandLine.Ok;
+    }
+
+    private static double[] MeasureWindow(Driver driver)
+    {
+        var times = new double[WindowFrames];
+        for (int i = 0; i < WindowFrames && !driver.Host.Backend.ShouldQuit; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            driver.Frame();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        return times;
+    }
+
+    /// <summary>
+    /// Plays the part of the ball: every 30th frame starts by smashing the highest whole stack, and the
+    /// camera drops with the tower's top as it would follow the ball, so the window keeps showing the tower.
+    /// </summary>
+    private sealed class Driver(GameHost host)
+    {
+        private int _frame;
+        private Transform? _camera;
+        private float _cameraAboveTop;
+
+        public GameHost Host { get; } = host;
+
+        public void Frame()
+        {
+            if (_frame++ % ShatterEvery == 0 && IngameManager.Instance is { } manager)
+            {
+                if (_camera is null)
+                {
+                    _camera = Host.World.FindWithTag("MainCamera")?.Transform;
+                    if (_camera is not null) _cameraAboveTop = _camera.Position.Y - manager.GetTopYAxisOfClosestPlatform(out _);
+                }
+                manager.GetTopYAxisOfClosestPlatform(out var stack);
+                stack?.ShatterAllParts();
+                if (_camera is not null)
+                {
+                    var p = _camera.Position;
+                    _camera.Position = p with { Y = manager.GetTopYAxisOfClosestPlatform(out _) + _cameraAboveTop };
+                }
+            }
+            Host.RunFrame();
+        }
+    }
+
+    private static World NewWorld(GameOptions options, Log log)
+    {
+        var world = new World(seed: 1, new PreferenceStore(null, log), log);
+        VelloraGame.Install(world, options);
+        return world;
+    }
+
+    /// <summary>
+    /// The range that can give the most parts, with every group's count fixed at the most it can draw
+    /// (the draw excludes the upper end), played as that range's first level.
+    /// </summary>
+    private static (GameOptions Options, int Stacks, int Parts) LargestTower(LevelTable table)
+    {
+        static int Most(StackConfig g) => g.maxStackNumber > g.minStackNumber ? g.maxStackNumber - 1 : g.minStackNumber;
+        var range = table.Ranges.MaxBy(r => r.listStackConfig.Sum(g => Most(g) * StackKinds.PartCount(g.stackType)))!;
+        foreach (var g in range.listStackConfig) g.minStackNumber = g.maxStackNumber = Most(g);
+        int stacks = range.listStackConfig.Sum(g => g.minStackNumber);
+        int parts = range.listStackConfig.Sum(g => g.minStackNumber * StackKinds.PartCount(g.stackType));
+        var options = new GameOptions { TestingLevel = Math.Max(1, range.minLevel), Levels = table };
+        return (options, stacks, parts);
+    }
+
+    private static double Percentile(double[] values, double p)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        int index = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return sorted[Math.Clamp(index, 0, sorted.Length - 1)];
+    }
+
+    private static void Print(TextWriter output, string name, double value, string unit) =>
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.###} {unit}"));
+}

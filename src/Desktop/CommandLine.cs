@@ -1,0 +1,202 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Vellora.Engine;
+
+namespace Vellora.Desktop;
+
+/// <summary>
+/// Parses and checks the command line. Nothing here touches the disk except reading a <c>--levels</c>
+/// file, so a bad value is refused before any log, preference or lock file exists.
+/// </summary>
+internal static class CommandLine
+{
+    public const int Ok = 0;
+    public const int Failed = 1;
+    public const int BadValue = 2;
+    public const int AlreadyRunning = 3;
+
+    public const int MinWindowSide = 200;
+    private const int MaxWindowSide = 16384;
+
+    /// <summary>Parses <paramref name="args"/> and hands valid settings to the game or the bench.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error,
+        Func<LaunchSettings, int>? play = null, Func<BenchSettings, int>? bench = null)
+    {
+        play ??= settings => GameRunner.Run(settings, output, error);
+        bench ??= settings => Bench.Run(settings, output, error);
+
+        var root = Build(play, bench, error);
+        var result = root.Parse(args);
+        var config = new InvocationConfiguration
+        {
+            Output = output,
+            Error = error,
+            EnableDefaultExceptionHandler = false,
+            ProcessTerminationTimeout = null,
+        };
+
+        // Help wins over anything else on the line, as people expect.
+        if (result.Action is HelpAction) return result.Invoke(config);
+
+        if (result.Errors.Count > 0)
+        {
+            Fail(error, result.Errors[0].Message);
+            return BadValue;
+        }
+        return result.Invoke(config);
+    }
+
+    private static void Fail(TextWriter error, string message) =>
+        error.WriteLine($"vellora: {message} (see --help)");
+
+    private static int Refuse(TextWriter error, string message)
+    {
+        error.WriteLine($"vellora: {message}");
+        return BadValue;
+    }
+
+    private static RootCommand Build(Func<LaunchSettings, int> play, Func<BenchSettings, int> bench, TextWriter error)
+    {
+        var scene = new Option<string>("--scene")
+        {
+            Description = $"the first scene: {string.Join(", ", VelloraGame.SceneNames)}",
+            HelpName = "NAME",
+            DefaultValueFactory = _ => VelloraGame.DefaultScene,
+        };
+        scene.Validators.Add(r =>
+        {
+            var name = r.GetValueOrDefault<string>();
+            if (!VelloraGame.SceneNames.Contains(name, StringComparer.Ordinal))
+                r.AddError($"--scene: no scene named '{name}' (there are: {string.Join(", ", VelloraGame.SceneNames)})");
+        });
+
+        var level = IntOption("--level", "N", "play this level instead of the saved one (for testing)", min: 1);
+        var seed = IntOption("--seed", "N", "seed of the game's random generator (default: a new one each start)", min: int.MinValue);
+        var dataDir = new Option<string>("--data-dir")
+        {
+            Description = "where the preferences, the log and screenshots are kept",
+            HelpName = "DIR",
+            DefaultValueFactory = _ => DataFolder.DefaultPath(),
+        };
+        dataDir.Validators.Add(r =>
+        {
+            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>())) r.AddError("--data-dir: the folder path is empty");
+        });
+        var levels = new Option<string>("--levels") { Description = "a level table to play instead of the built-in one", HelpName = "FILE" };
+        var window = new Option<(int W, int H)?>("--window")
+        {
+            Description = $"window size in pixels, like 540x960 (at least {MinWindowSide}x{MinWindowSide})",
+            HelpName = "WxH",
+            CustomParser = ParseWindow,
+        };
+        var headless = new Option<bool>("--headless") { Description = "no window: run the frames as fast as they go" };
+        var frames = IntOption("--frames", "N", "quit after this many frames", min: 1);
+        var screenshot = new Option<string>("--screenshot") { Description = "on quit, write the last frame to this PNG file", HelpName = "FILE" };
+        screenshot.Validators.Add(r =>
+        {
+            var path = r.GetValueOrDefault<string>();
+            if (string.IsNullOrWhiteSpace(path)) r.AddError("--screenshot: the file path is empty");
+            else if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"--screenshot: '{path}' must end in .png");
+        });
+        var duration = SecondsOption("--duration", "quit after this many seconds");
+        var screenshotEvery = SecondsOption("--screenshot-every", "write a screenshot into the data folder every this many seconds, printing its path");
+
+        var root = new RootCommand("Vellora: hold the mouse button, a touch or Space to smash down through a turning tower.");
+        foreach (var option in new Option[] { scene, level, seed, dataDir, levels, window, headless, frames, screenshot, duration, screenshotEvery })
+            root.Options.Add(option);
+
+        root.SetAction(r =>
+        {
+            bool isHeadless = r.GetValue(headless);
+            if (isHeadless && r.GetValue(screenshot) is not null)
+                return Refuse(error, "--screenshot: there is no picture to save with --headless");
+            if (isHeadless && r.GetValue(screenshotEvery) is not null)
+                return Refuse(error, "--screenshot-every: there is no picture to save with --headless");
+
+            LevelTable table;
+            var levelsPath = r.GetValue(levels);
+            try
+            {
+                table = levelsPath is null ? LevelTable.LoadDefault() : LevelTable.LoadFile(levelsPath);
+            }
+            catch (LevelTableException e)
+            {
+                return Refuse(error, $"--levels: {e.Message}");
+            }
+
+            var size = r.GetValue(window) ?? (540, 960);
+            return play(new LaunchSettings
+            {
+                Scene = r.GetValue(scene)!,
+                TestingLevel = r.GetValue(level),
+                Seed = r.GetResult(seed) is null ? Random.Shared.Next() : r.GetValue(seed),
+                DataDir = Path.GetFullPath(r.GetValue(dataDir)!),
+                Levels = table,
+                WindowWidth = size.W,
+                WindowHeight = size.H,
+                Headless = isHeadless,
+                Frames = r.GetResult(frames) is null ? null : r.GetValue(frames),
+                Screenshot = r.GetValue(screenshot),
+                DurationSeconds = r.GetValue(duration),
+                ScreenshotEverySeconds = r.GetValue(screenshotEvery),
+            });
+        });
+
+        var benchWindow = new Option<bool>("--window") { Description = "also time whole frames in a 540x960 window, uncapped" };
+        var benchCommand = new Command("bench", "print performance figures, one 'name: value unit' a line");
+        benchCommand.Options.Add(benchWindow);
+        benchCommand.SetAction(r => bench(new BenchSettings { Window = r.GetValue(benchWindow) }));
+        root.Subcommands.Add(benchCommand);
+        return root;
+    }
+
+    private static Option<int> IntOption(string name, string helpName, string description, int min) => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        CustomParser = r =>
+        {
+            var text = r.Tokens[0].Value;
+            if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+                r.AddError($"{name}: '{text}' is not a whole number");
+            else if (value < min)
+                r.AddError($"{name}: {value} is below the smallest allowed, {min}");
+            return value;
+        },
+    };
+
+    private static Option<double?> SecondsOption(string name, string description) => new(name)
+    {
+        Description = description,
+        HelpName = "SECONDS",
+        CustomParser = r =>
+        {
+            var text = r.Tokens[0].Value;
+            if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) || !double.IsFinite(value))
+                r.AddError($"{name}: '{text}' is not a number of seconds");
+            else if (value <= 0)
+                r.AddError($"{name}: {text} must be above 0 seconds");
+            return value;
+        },
+    };
+
+    private static (int W, int H)? ParseWindow(ArgumentResult r)
+    {
+        var text = r.Tokens[0].Value;
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+        {
+            r.AddError($"--window: '{text}' is not a size like 540x960");
+            return null;
+        }
+        if (w < MinWindowSide || h < MinWindowSide)
+            r.AddError($"--window: {w}x{h} is smaller than {MinWindowSide}x{MinWindowSide}");
+        else if (w > MaxWindowSide || h > MaxWindowSide)
+            r.AddError($"--window: {w}x{h} is larger than {MaxWindowSide}x{MaxWindowSide}");
+        return (w, h);
+    }
+}

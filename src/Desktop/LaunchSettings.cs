@@ -1,0 +1,26 @@
+namespace Vellora.Desktop;
+
+/// <summary>A command line that passed every check: what the run needs, nothing left to validate.</summary>
+internal sealed record LaunchSettings
+{
+    public required string Scene { get; init; }
+    /// <summary>0 plays the saved level.</summary>
+    public int TestingLevel { get; init; }
+    public required int Seed { get; init; }
+    public required string DataDir { get; init; }
+    public required LevelTable Levels { get; init; }
+    public int WindowWidth { get; init; } = 540;
+    public int WindowHeight { get; init; } = 960;
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public double? DurationSeconds { get; init; }
+    public double? ScreenshotEverySeconds { get; init; }
+}
+
+/// <summary>What <c>vellora bench</c> measures.</summary>
+internal sealed record BenchSettings
+{
+    /// <summary>Also measure whole frames in a real window.</summary>
+    public bool Window { get; init; }
+}

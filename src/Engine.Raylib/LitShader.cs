@@ -1,0 +1,180 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Vellora.Engine.RaylibBackend;
+
+/// <summary>
+/// The one mesh shader: lit by the sun and ambient light, with a little specular and rim so flat-shaded parts
+/// read as solid; "unlit" and "self-illuminated" are uniforms of the same program. Draws go straight to rlgl
+/// (shader, vertex array, element range), so batches can share one streaming buffer.
+/// </summary>
+internal sealed unsafe class LitShader : IDisposable
+{
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 viewProjection;
+        uniform mat4 model;          // identity for batches, whose vertices are already in world space
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            mat3 m = mat3(model);
+            // The cofactor matrix is the inverse transpose up to the determinant: right under any scale,
+            // and the sign keeps normals outward on mirrored objects.
+            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            float det = dot(m[0], cof[0]);
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = (det < 0.0 ? -1.0 : 1.0) * (cof * vertexNormal);
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;   // unit vector towards the sun
+        uniform vec3 sunColor;       // colour x intensity
+        uniform vec3 ambientColor;
+        uniform vec3 viewPosition;
+        uniform float emission;
+        uniform float lighting;      // 0 = flat colour x texture
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (lighting < 0.5) { finalColor = base; return; }
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPosition - fragPosition);
+            float diffuse = max(dot(n, sunDirection), 0.0);
+            float spec = diffuse > 0.0 ? pow(max(dot(n, normalize(sunDirection + v)), 0.0), 24.0) : 0.0;
+            float rim = 1.0 - max(dot(n, v), 0.0);
+            rim = rim * rim * rim;
+            vec3 rgb = base.rgb * (ambientColor + sunColor * diffuse + emission + rim * 0.18)
+                     + sunColor * (spec * 0.28);
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    private readonly int _viewProjection, _model, _texture, _color, _sunDirection, _sunColor, _ambient, _viewPosition, _emission, _lighting;
+    private float _emissionValue = float.NaN, _lightingValue = float.NaN;
+    private Vector4 _colorValue = new(float.NaN);
+    private uint _boundTexture;
+    private bool _modelIsIdentity;
+    private Shader _shader;
+
+    public LitShader()
+    {
+        var shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the mesh shader did not compile (OpenGL 3.3 is needed)");
+        _shader = shader;
+        _viewProjection = Raylib.GetShaderLocation(shader, "viewProjection");
+        _model = Raylib.GetShaderLocation(shader, "model");
+        _texture = Raylib.GetShaderLocation(shader, "texture0");
+        _color = Raylib.GetShaderLocation(shader, "colDiffuse");
+        _sunDirection = Raylib.GetShaderLocation(shader, "sunDirection");
+        _sunColor = Raylib.GetShaderLocation(shader, "sunColor");
+        _ambient = Raylib.GetShaderLocation(shader, "ambientColor");
+        _viewPosition = Raylib.GetShaderLocation(shader, "viewPosition");
+        _emission = Raylib.GetShaderLocation(shader, "emission");
+        _lighting = Raylib.GetShaderLocation(shader, "lighting");
+    }
+
+    /// <summary>Makes the program current. Needed again after raylib's own batch drew (it switches programs).</summary>
+    public void Bind()
+    {
+        Rlgl.EnableShader(_shader.Id);
+        Rlgl.ActiveTextureSlot(0);
+        int unit = 0;
+        Rlgl.SetUniform(_texture, &unit, (int)ShaderUniformDataType.Int, 1);
+        _boundTexture = 0;
+    }
+
+    public void Unbind()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        _boundTexture = 0;
+    }
+
+    /// <summary>Per-frame values; the program must be bound.</summary>
+    public void SetFrame(in Matrix4x4 viewProjection, Vector3 towardsSun, Vector3 sunColor, Vector3 ambient, Vector3 viewPosition)
+    {
+        // rlgl matrices are the transpose of System.Numerics' row-vector ones.
+        Rlgl.SetUniformMatrix(_viewProjection, Matrix4x4.Transpose(viewProjection));
+        Set3(_sunDirection, towardsSun);
+        Set3(_sunColor, sunColor);
+        Set3(_ambient, ambient);
+        Set3(_viewPosition, viewPosition);
+        SetModelIdentity(force: true);
+    }
+
+    public void SetModelIdentity(bool force = false)
+    {
+        if (_modelIsIdentity && !force) return;
+        Rlgl.SetUniformMatrix(_model, Matrix4x4.Identity);
+        _modelIsIdentity = true;
+    }
+
+    public void SetModel(in Matrix4x4 world)
+    {
+        Rlgl.SetUniformMatrix(_model, Matrix4x4.Transpose(world));
+        _modelIsIdentity = false;
+    }
+
+    public void SetMaterial(Material material, uint textureId)
+    {
+        var kind = material.Shader;
+        float lighting = kind == ShaderKind.Unlit ? 0f : 1f;
+        float glow = kind == ShaderKind.SelfIlluminated ? material.Emission : 0f;
+        var c = material.Color;
+        var color = new Vector4(c.R, c.G, c.B, c.A);
+        if (lighting != _lightingValue) { _lightingValue = lighting; Set1(_lighting, lighting); }
+        if (glow != _emissionValue) { _emissionValue = glow; Set1(_emission, glow); }
+        if (color != _colorValue)
+        {
+            _colorValue = color;
+            Rlgl.SetUniform(_color, &color, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        if (textureId != _boundTexture)
+        {
+            Rlgl.EnableTexture(textureId);
+            _boundTexture = textureId;
+        }
+    }
+
+    /// <summary>Draws a range of a vertex array's triangles (offset and count in indices).</summary>
+    public static void DrawElements(uint vao, int firstIndex, int indexCount)
+    {
+        Rlgl.EnableVertexArray(vao);
+        Rlgl.DrawVertexArrayElements(firstIndex, indexCount, null);
+    }
+
+    private static void Set1(int loc, float value) =>
+        Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Float, 1);
+
+    private static void Set3(int loc, Vector3 value) =>
+        Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Vec3, 1);
+
+    public void Dispose()
+    {
+        if (_shader.Id == 0) return;
+        Raylib.UnloadShader(_shader);
+        _shader = default;
+    }
+}

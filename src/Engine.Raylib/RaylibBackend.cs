@@ -1,0 +1,302 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Vellora.Engine.RaylibBackend;
+
+/// <summary>A screenshot written (or not) by <see cref="RaylibBackend.RequestScreenshot"/>.</summary>
+public sealed record ScreenshotResult(string Path, bool Saved, string? Error);
+
+/// <summary>
+/// The desktop platform: one raylib window, its input, the 9:16 letterboxed picture and screenshots.
+/// <para>Frame: <see cref="BeginFrame"/> polls input and sizes, <see cref="Draw"/> renders into the back buffer,
+/// <see cref="EndFrame"/> swaps, waits for the frame cap and polls the next input.</para>
+/// <para>Screenshots. The picture exists only until the swap, so there are two ways to get one:
+/// <list type="bullet">
+/// <item><see cref="RequestScreenshot"/> queues a path; the next <see cref="Draw"/> writes it before the swap.
+/// Periodic screenshots call it every N frames; the outcome arrives in <see cref="ScreenshotTaken"/>.</item>
+/// <item><see cref="TrySaveScreenshot"/> writes synchronously. Between <see cref="Draw"/> and <see cref="EndFrame"/>
+/// (an end-of-frame routine) it reads the frame just drawn; at any other time (after the loop ended, for
+/// <c>--screenshot FILE</c> at quit) it draws the last drawn world again into the back buffer, without showing it,
+/// and reads that: the same picture as long as nothing changed since.</item>
+/// </list>
+/// Files are written atomically (to <c>path + ".tmp.png"</c>, then renamed) and their folder is created.</para>
+/// <para>raylib's own F12 screenshot key is compiled into the native library and cannot be switched off;
+/// it writes screenshotNNN.png into the working folder.</para>
+/// </summary>
+public sealed unsafe class RaylibBackend : IBackend
+{
+    private static bool s_windowOpen;
+
+    private readonly SceneRenderer _scene;
+    private readonly List<string> _pendingShots = new();
+    private readonly double[] _frameTimes = new double[600];
+    private int _frameTimeCount, _frameTimeNext;
+    private long _frameStart;
+    private bool _open;
+    private bool _quit;
+    private bool _firstFrame = true;
+    private bool _pictureInBackBuffer;
+    private bool _wasHeld;
+    private int _appliedFps = -1;
+    private World? _lastWorld;
+
+    public RaylibBackend(RaylibOptions? options = null)
+    {
+        options ??= new RaylibOptions();
+        if (s_windowOpen) throw new InvalidOperationException("a raylib window is already open; raylib has only one");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = 0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+            throw new InvalidOperationException(
+                $"could not open a window (DISPLAY='{display}'); run under a desktop session or xvfb-run");
+        }
+        s_windowOpen = true;
+        _open = true;
+        try
+        {
+            // Escape belongs to the game, not to raylib's quit.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(90, 160);
+            _scene = new SceneRenderer();
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            s_windowOpen = _open = false;
+            throw;
+        }
+        FrameCap = options.FrameCap;
+        Viewport = PixelRect.Letterbox(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 9f / 16f);
+    }
+
+    // ---- settings ----
+
+    /// <summary>Wait for the world's <see cref="GameTime.TargetFrameRate"/>; false runs uncapped.</summary>
+    public bool FrameCap { get; set; }
+    /// <summary>Draw only the bars and the background gradient (measures the empty frame in the same window).</summary>
+    public bool BackgroundOnly { get; set; }
+    /// <summary>Group renderers that share mesh and material into one instanced call (false: a call each).</summary>
+    public bool Batching { get => _scene.Batching; set => _scene.Batching = value; }
+    /// <summary>Skip renderers whose bounds lie outside the camera's view.</summary>
+    public bool FrustumCulling { get => _scene.FrustumCulling; set => _scene.FrustumCulling = value; }
+
+    /// <summary>Drawn after the scene in window pixels (raylib 2D), before screenshots are read: the UI goes here.</summary>
+    public event Action<World>? Overlay;
+    public event Action<ScreenshotResult>? ScreenshotTaken;
+
+    // ---- state ----
+
+    public bool ShouldQuit => _quit || !_open || Raylib.WindowShouldClose();
+    public void RequestQuit() => _quit = true;
+
+    /// <summary>Window size in pixels.</summary>
+    public int WindowWidth => _open ? Raylib.GetRenderWidth() : 0;
+    public int WindowHeight => _open ? Raylib.GetRenderHeight() : 0;
+    /// <summary>The largest picture of the camera's aspect centred in the window (window pixels, top left origin).</summary>
+    public PixelRect Viewport { get; private set; }
+    /// <summary>Where the last frame drew the scene: <see cref="Viewport"/> moved by the camera's shake offset.</summary>
+    public PixelRect SceneViewport => _scene.SceneViewport;
+    public RenderStats Stats => _scene.Stats;
+    public ScreenshotResult? LastScreenshot { get; private set; }
+
+    /// <summary>Milliseconds of the last whole frame, from <see cref="BeginFrame"/> to after the swap (and the cap's wait).</summary>
+    public double LastFrameMs { get; private set; }
+    /// <summary>Milliseconds the last <see cref="Draw"/> took on the CPU (the GPU finishes during the swap).</summary>
+    public double LastDrawMs { get; private set; }
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Copies up to the last 600 frame times, oldest first; returns how many were written.</summary>
+    public int CopyRecentFrameTimes(Span<double> destination)
+    {
+        int n = Math.Min(destination.Length, _frameTimeCount);
+        int start = (_frameTimeNext - n + _frameTimes.Length) % _frameTimes.Length;
+        for (int i = 0; i < n; i++) destination[i] = _frameTimes[(start + i) % _frameTimes.Length];
+        return n;
+    }
+
+    public void ClearFrameTimes() => _frameTimeCount = _frameTimeNext = 0;
+
+    /// <summary>Where a world point appeared in the last frame, in window pixels; false when behind the camera.</summary>
+    public bool TryWorldToScreen(Vector3 world, out Vector2 pixel) => _scene.TryWorldToScreen(world, out pixel);
+
+    // ---- the frame ----
+
+    public float BeginFrame(World world)
+    {
+        _frameStart = Stopwatch.GetTimestamp();
+        if (!_open) return 1f / 60f;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        world.ScreenSize = new Vector2(w, h);
+        UpdateViewport(world, w, h);
+        FeedInput(world.Input);
+
+        int fps = FrameCap ? Math.Max(0, world.Time.TargetFrameRate) : 0;
+        if (fps != _appliedFps)
+        {
+            Raylib.SetTargetFPS(fps);
+            _appliedFps = fps;
+        }
+
+        if (_firstFrame)
+        {
+            _firstFrame = false;
+            return 1f / 60f;
+        }
+        return Raylib.GetFrameTime();
+    }
+
+    private void FeedInput(PointerInput input)
+    {
+        bool mouse = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool space = Raylib.IsKeyDown(KeyboardKey.Space);
+        bool touch = Raylib.GetTouchPointCount() > 0;
+        var position = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        bool held = mouse || space || touch;
+        // One pointer: it goes down when the first source starts and up when the last one stops.
+        input.Feed(held, held && !_wasHeld, !held && _wasHeld, position);
+        _wasHeld = held;
+    }
+
+    private void UpdateViewport(World world, int w, int h)
+    {
+        float aspect = world.Renderables.MainCamera?.Aspect ?? 9f / 16f;
+        Viewport = PixelRect.Letterbox(w, h, aspect);
+    }
+
+    public void Draw(World world)
+    {
+        if (!_open) return;
+        long t0 = Stopwatch.GetTimestamp();
+        _lastWorld = world;
+        Raylib.BeginDrawing();
+        RenderPicture(world);
+        _pictureInBackBuffer = true;
+        for (int i = 0; i < _pendingShots.Count; i++)
+        {
+            string path = _pendingShots[i];
+            bool ok = Capture(path, out string? error);
+            var result = new ScreenshotResult(path, ok, error);
+            LastScreenshot = result;
+            ScreenshotTaken?.Invoke(result);
+        }
+        _pendingShots.Clear();
+        LastDrawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        FramesDrawn++;
+    }
+
+    private void RenderPicture(World world)
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        UpdateViewport(world, w, h);
+        _scene.Draw(world, Viewport, w, h, BackgroundOnly);
+        if (!BackgroundOnly) Overlay?.Invoke(world);
+    }
+
+    public void EndFrame(World world)
+    {
+        if (!_open) return;
+        Raylib.EndDrawing();
+        _pictureInBackBuffer = false;
+        double ms = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
+        LastFrameMs = ms;
+        _frameTimes[_frameTimeNext] = ms;
+        _frameTimeNext = (_frameTimeNext + 1) % _frameTimes.Length;
+        if (_frameTimeCount < _frameTimes.Length) _frameTimeCount++;
+    }
+
+    // ---- screenshots ----
+
+    /// <summary>The next <see cref="Draw"/> writes its picture to <paramref name="path"/> before the swap.</summary>
+    public void RequestScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        _pendingShots.Add(path);
+    }
+
+    public bool TrySaveScreenshot(string path, out string? error)
+    {
+        if (string.IsNullOrWhiteSpace(path)) { error = "no screenshot path given"; return false; }
+        if (!_open) { error = "the window is closed"; return false; }
+        if (!_pictureInBackBuffer)
+        {
+            if (_lastWorld is null) { error = "nothing has been drawn yet"; return false; }
+            // The swapped-out back buffer is undefined: draw the last picture again, unshown.
+            RenderPicture(_lastWorld);
+        }
+        bool ok = Capture(path, out error);
+        LastScreenshot = new ScreenshotResult(path, ok, error);
+        return ok;
+    }
+
+    private static bool Capture(string path, out string? error)
+    {
+        error = null;
+        string full, tmp;
+        try
+        {
+            full = Path.GetFullPath(path);
+            string? folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            tmp = full + ".tmp.png";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"cannot write a screenshot to '{path}': {e.Message}";
+            return false;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+            {
+                error = "could not read the window's pixels";
+                return false;
+            }
+            if (!Raylib.ExportImage(image, tmp))
+            {
+                TryDelete(tmp);
+                error = $"could not write '{tmp}'";
+                return false;
+            }
+            File.Move(tmp, full, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(tmp);
+            error = $"cannot write a screenshot to '{path}': {e.Message}";
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _scene.Dispose();
+        Raylib.CloseWindow();
+        _open = false;
+        s_windowOpen = false;
+        _lastWorld = null;
+    }
+}

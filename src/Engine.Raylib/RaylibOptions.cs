@@ -1,0 +1,52 @@
+namespace Vellora.Engine.RaylibBackend;
+
+/// <summary>How the window opens. Everything but the size and title can also be changed on the backend later.</summary>
+public sealed class RaylibOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Vellora";
+    /// <summary>Waits for the world's target frame rate; false runs uncapped (benchmarks).</summary>
+    public bool FrameCap { get; init; } = true;
+    public bool Resizable { get; init; } = true;
+    /// <summary>4× multisampling. Off by default: under software OpenGL it costs more than it shows.</summary>
+    public bool Msaa { get; init; }
+    /// <summary>Opens without showing the window (the picture is still drawn and can be read back).</summary>
+    public bool Hidden { get; init; }
+}
+
+/// <summary>A rectangle in window pixels, origin top left.</summary>
+public readonly record struct PixelRect(int X, int Y, int Width, int Height)
+{
+    public int Right => X + Width;
+    public int Bottom => Y + Height;
+    public bool Contains(float x, float y) => x >= X && x < Right && y >= Y && y < Bottom;
+
+    /// <summary>The largest rectangle of the given aspect (width over height) centred in a window.</summary>
+    public static PixelRect Letterbox(int windowWidth, int windowHeight, float aspect)
+    {
+        if (windowWidth <= 0 || windowHeight <= 0) return default;
+        if (!(aspect > 0f) || float.IsInfinity(aspect)) aspect = 9f / 16f;
+        int w = windowWidth, h = windowHeight;
+        if ((float)windowWidth / windowHeight > aspect)
+            w = Math.Clamp((int)MathF.Round(windowHeight * aspect), 1, windowWidth);
+        else
+            h = Math.Clamp((int)MathF.Round(windowWidth / aspect), 1, windowHeight);
+        return new PixelRect((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
+    }
+}
+
+/// <summary>What the last frame drew, for benchmarks and tests.</summary>
+public struct RenderStats
+{
+    /// <summary>Mesh renderers in the registry.</summary>
+    public int MeshRenderers;
+    /// <summary>Mesh renderers inside the view frustum and drawn.</summary>
+    public int VisibleMeshes;
+    /// <summary>Mesh renderers left out by frustum culling.</summary>
+    public int CulledMeshes;
+    /// <summary>Instanced mesh draw calls (opaque and transparent).</summary>
+    public int MeshDrawCalls;
+    public int Sprites;
+    public int Particles;
+}

@@ -1,0 +1,559 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using EngineMaterial = Vellora.Engine.Material;
+using RlColor = Raylib_cs.Color;
+
+namespace Vellora.Engine.RaylibBackend;
+
+/// <summary>
+/// Draws a world's picture: background gradient, opaque meshes batched by (mesh, material) into instanced
+/// calls, then transparent meshes, sprites and particles back to front. Frustum-culls everything first.
+/// Works from preallocated arrays, so a steady scene allocates nothing.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int CullFront = 0, CullBack = 1, CullNone = 2;
+    private static readonly Matrix4x4 MirrorX = Matrix4x4.CreateScale(-1f, 1f, 1f);
+
+    /// <summary>Meshes up to this size are copied into the batch stream; bigger ones are drawn on their own.</summary>
+    internal const int MergeVertexLimit = 4096;
+
+    private readonly GpuResources _gpu = new();
+    private readonly LitShader _shader = new();
+    private readonly List<StreamBuffer> _streams = new();
+    private readonly Texture2D _white;
+    private readonly Texture2D _dot;
+
+    private long[] _keys = new long[256];
+    private int[] _items = new int[256];
+    private Segment[] _segments = new Segment[64];
+    private DrawItem[] _transparent = new DrawItem[64];
+    private int _cull = -1;
+    private bool _depthWrite = true;
+
+    // The last frame's camera, for picking and world-to-screen.
+    private Matrix4x4 _viewProjection;
+    private Vector3 _cameraPosition, _cameraRight, _cameraUp;
+    private Frustum _frustum;
+
+    public bool Batching = true;
+    public bool FrustumCulling = true;
+    public RenderStats Stats;
+    public bool HasCamera { get; private set; }
+    public PixelRect SceneViewport { get; private set; }
+    public GpuResources Gpu => _gpu;
+
+    /// <summary>Near-black for the bars beside the picture.</summary>
+    public static readonly RlColor BarColor = new(8, 8, 12, 255);
+
+    public SceneRenderer()
+    {
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _dot = MakeSoftDot(64);
+    }
+
+    /// <summary>Draws into the current framebuffer; leaves raylib's 2D state as it found it.</summary>
+    public void Draw(World world, PixelRect viewport, int windowWidth, int windowHeight, bool backgroundOnly)
+    {
+        Stats = default;
+        _gpu.CollectUnused();
+        Raylib.ClearBackground(BarColor);
+        var camera = world.Renderables.MainCamera;
+        HasCamera = camera != null && viewport.Width > 0 && viewport.Height > 0;
+        if (!HasCamera) return;
+
+        var shake = camera!.ShakeOffset;
+        var vp = new PixelRect(viewport.X + (int)MathF.Round(shake.X), viewport.Y + (int)MathF.Round(shake.Y), viewport.Width, viewport.Height);
+        SceneViewport = vp;
+        Raylib.DrawRectangleGradientV(vp.X, vp.Y, vp.Width, vp.Height, ColorUtil.ToRaylib(camera.BackgroundTop), ColorUtil.ToRaylib(camera.BackgroundBottom));
+        SetupCamera(camera, vp);
+        if (backgroundOnly) return;
+        // The gradient goes out before any 3D state changes: the batch draws with the state current at its flush.
+        Rlgl.DrawRenderBatchActive();
+
+        var saved2dProjection = Rlgl.GetMatrixProjection();
+        var saved2dModelView = Rlgl.GetMatrixModelview();
+        Rlgl.Viewport(vp.X, windowHeight - vp.Bottom, vp.Width, vp.Height);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
+        Rlgl.EnableDepthTest();
+        _cull = -1;
+
+        var sun = world.Renderables.Sun;
+        Vector3 towardsSun = Vector3.UnitY, sunColor = Vector3.Zero;
+        if (sun != null)
+        {
+            var d = sun.Transform.Forward;
+            if (d.LengthSquared() > 1e-12f) towardsSun = -Vector3.Normalize(d);
+            sunColor = ColorUtil.Rgb(sun.Color) * sun.Intensity;
+        }
+        int transparentCount = DrawOpaque(world, towardsSun, sunColor, ColorUtil.Rgb(world.Render.Ambient));
+        transparentCount = CollectQuads(world, transparentCount);
+        DrawTransparent(world, transparentCount);
+
+        Rlgl.DrawRenderBatchActive();
+        SetDepthWrite(true);
+        Rlgl.DisableDepthTest();
+        SetCull(CullBack);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.Viewport(0, 0, windowWidth, windowHeight);
+        Rlgl.SetMatrixProjection(saved2dProjection);
+        Rlgl.SetMatrixModelView(saved2dModelView);
+    }
+
+    private Matrix4x4 _view, _projection;
+
+    private void SetupCamera(Camera camera, PixelRect vp)
+    {
+        var t = camera.Transform;
+        var position = t.Position;
+        var forward = t.Forward;
+        var up = t.Up;
+        // The game's world is displayed left-handed (+x to the right of a camera looking along +z):
+        // a right-handed look-at with x mirrored in view space.
+        _view = Matrix4x4.CreateLookAt(position, position + forward, up) * MirrorX;
+        float near = camera.Near > 1e-4f ? camera.Near : 1e-4f;
+        float far = camera.Far > near ? camera.Far : near + 1f;
+        _projection = Perspective(camera.FieldOfView, (float)vp.Width / vp.Height, near, far);
+        _viewProjection = _view * _projection;
+        _frustum = Frustum.FromViewProjection(_viewProjection);
+        _cameraPosition = position;
+        _cameraRight = t.Right;
+        _cameraUp = up;
+    }
+
+    /// <summary>OpenGL's perspective (depth -1..1) in the row-vector convention.</summary>
+    internal static Matrix4x4 Perspective(float fovYDegrees, float aspect, float near, float far)
+    {
+        float fov = Math.Clamp(fovYDegrees, 1f, 179f) * MathUtil.Deg2Rad;
+        float f = 1f / MathF.Tan(fov * 0.5f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2f * far * near / (near - far), 0);
+    }
+
+    public bool TryWorldToScreen(Vector3 world, out Vector2 pixel)
+    {
+        pixel = default;
+        if (!HasCamera) return false;
+        var clip = Vector4.Transform(new Vector4(world, 1f), _viewProjection);
+        if (clip.W <= 1e-6f) return false;
+        float x = clip.X / clip.W, y = clip.Y / clip.W;
+        var vp = SceneViewport;
+        pixel = new Vector2(vp.X + (x * 0.5f + 0.5f) * vp.Width, vp.Y + (0.5f - y * 0.5f) * vp.Height);
+        return true;
+    }
+
+    // ---- opaque ----
+
+    /// <summary>A draw of the opaque pass: a range of a stream, or renderers [First, End) drawn one by one.</summary>
+    private struct Segment
+    {
+        public EngineMaterial Material;
+        public uint Texture;
+        public int Cull;
+        public int Stream, FirstIndex, IndexCount;
+        public bool Direct;
+        public int First, End;
+    }
+
+    private int DrawOpaque(World world, Vector3 towardsSun, Vector3 sunColor, Vector3 ambient)
+    {
+        var meshes = world.Renderables.Meshes.AsSpan();
+        EnsureCapacity(meshes.Length);
+        int n = 0, transparent = 0;
+        for (int i = 0; i < meshes.Length; i++)
+        {
+            var mr = meshes[i];
+            var material = mr.Material;
+            var mesh = mr.Mesh;
+            if (material is null || mesh is null) continue;
+            Stats.MeshRenderers++;
+            var bounds = mr.Bounds;
+            if (FrustumCulling && !_frustum.Intersects(bounds)) { Stats.CulledMeshes++; continue; }
+            var gm = _gpu.Get(mesh);
+            if (gm.Empty) continue;
+            if (material.Transparent)
+            {
+                AddTransparent(ref transparent, DrawKind.Mesh, i, bounds.Center, 0);
+                continue;
+            }
+            int cull = CullFor(gm.Winding, in mr.Transform.LocalToWorld);
+            bool direct = !Batching || gm.VertexCount > MergeVertexLimit;
+            // Batches group by material and cull side only: merged vertices do not care which mesh they came from.
+            _keys[n] = Batching
+                ? ((direct ? 1L : 0L) << 40) | ((long)cull << 32) | (uint)RuntimeHelpers.GetHashCode(material)
+                : i;
+            _items[n] = i;
+            n++;
+        }
+        Array.Sort(_keys, _items, 0, n);
+
+        // Build every batch first (CPU), upload the streams once, then draw.
+        int segments = 0, stream = -1;
+        for (int start = 0; start < n;)
+        {
+            long key = _keys[start];
+            var material = meshes[_items[start]].Material!;
+            int end = start + 1;
+            // Equal keys with another material are a hash collision: they simply start a batch of their own.
+            while (end < n && _keys[end] == key && ReferenceEquals(meshes[_items[end]].Material, material)) end++;
+            int cull = (int)((key >> 32) & 3);
+            uint texture = material.MainTexture is { } tex ? _gpu.Get(tex).Id : _white.Id;
+            bool direct = !Batching || ((key >> 40) & 1) != 0;
+            if (direct)
+            {
+                for (int k = start; k < end; k++) _gpu.GetUploaded(meshes[_items[k]].Mesh!);
+                AddSegment(ref segments) = new Segment { Material = material, Texture = texture, Cull = cull, Direct = true, First = start, End = end };
+            }
+            else
+            {
+                if (stream < 0) stream = NextStream(-1);
+                int firstIndex = _streams[stream].IndexCount;
+                for (int k = start; k < end; k++)
+                {
+                    var mr = meshes[_items[k]];
+                    var mesh = mr.Mesh!;
+                    var s = _streams[stream];
+                    if (!s.Append(mesh, _gpu.Get(mesh), in mr.Transform.LocalToWorld))
+                    {
+                        if (s.IndexCount > firstIndex)
+                            AddSegment(ref segments) = new Segment { Material = material, Texture = texture, Cull = cull, Stream = stream, FirstIndex = firstIndex, IndexCount = s.IndexCount - firstIndex };
+                        stream = NextStream(stream);
+                        firstIndex = 0;
+                        _streams[stream].Append(mesh, _gpu.Get(mesh), in mr.Transform.LocalToWorld);
+                    }
+                    Stats.VisibleMeshes++;
+                }
+                int count = _streams[stream].IndexCount - firstIndex;
+                if (count > 0)
+                    AddSegment(ref segments) = new Segment { Material = material, Texture = texture, Cull = cull, Stream = stream, FirstIndex = firstIndex, IndexCount = count };
+            }
+            start = end;
+        }
+        for (int s = 0; s <= stream; s++) _streams[s].Upload();
+
+        Console.Error.WriteLine("A"); Rlgl.CheckErrors();
+        _shader.Bind();
+        Console.Error.WriteLine("B"); Rlgl.CheckErrors();
+        _shader.SetFrame(_viewProjection, towardsSun, sunColor, ambient, _cameraPosition);
+        for (int i = 0; i < segments; i++)
+        {
+            ref readonly var seg = ref _segments[i];
+            SetCull(seg.Cull);
+            if (i == 0) { Console.Error.WriteLine("D"); Rlgl.CheckErrors(); }
+            _shader.SetMaterial(seg.Material, seg.Texture);
+            if (i == 0) { Console.Error.WriteLine("E"); Rlgl.CheckErrors(); }
+            if (!seg.Direct)
+            {
+                _shader.SetModelIdentity();
+                LitShader.DrawElements(_streams[seg.Stream].Vao, seg.FirstIndex, seg.IndexCount);
+                Stats.MeshDrawCalls++;
+                continue;
+            }
+            for (int k = seg.First; k < seg.End; k++)
+            {
+                var mr = meshes[_items[k]];
+                DrawDirect(_gpu.Get(mr.Mesh!), in mr.Transform.LocalToWorld);
+            }
+        }
+        Console.Error.WriteLine("C"); Rlgl.CheckErrors();
+        _shader.Unbind();
+        return transparent;
+    }
+
+    private void DrawDirect(GpuMesh gm, in Matrix4x4 world)
+    {
+        _shader.SetModel(world);
+        if (Stats.MeshDrawCalls == 0) { Console.Error.WriteLine("F"); Rlgl.CheckErrors(); }
+        Rlgl.EnableVertexArray(gm.Mesh.VaoId);
+        if (Stats.MeshDrawCalls == 0) { Console.Error.WriteLine("G " + gm.Mesh.VaoId + " " + gm.Mesh.TriangleCount); Rlgl.CheckErrors(); }
+        LitShader.DrawElements(gm.Mesh.VaoId, 0, gm.Mesh.TriangleCount * 3);
+        if (Stats.MeshDrawCalls == 0) { Console.Error.WriteLine("H"); Rlgl.CheckErrors(); }
+        Stats.MeshDrawCalls++;
+        Stats.VisibleMeshes++;
+    }
+
+    private ref Segment AddSegment(ref int count)
+    {
+        if (count == _segments.Length) Array.Resize(ref _segments, count * 2);
+        return ref _segments[count++];
+    }
+
+    /// <summary>The stream after <paramref name="current"/>, emptied (made on first need).</summary>
+    private int NextStream(int current)
+    {
+        int next = current + 1;
+        if (next == _streams.Count) _streams.Add(new StreamBuffer());
+        if (current < 0)
+            foreach (var s in _streams) s.Reset();
+        return next;
+    }
+
+    private static int CullFor(Winding winding, in Matrix4x4 m)
+    {
+        if (winding == Winding.Mixed) return CullNone;
+        float det = m.M11 * (m.M22 * m.M33 - m.M23 * m.M32)
+                  - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31)
+                  + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
+        bool outward = (winding == Winding.Outward) ^ (det < 0f);
+        // The mirrored view turns outward faces clockwise on screen: OpenGL calls them back faces.
+        return outward ? CullFront : CullBack;
+    }
+
+    // ---- transparent ----
+
+    private int CollectQuads(World world, int count)
+    {
+        var sprites = world.Renderables.Sprites.AsSpan();
+        for (int i = 0; i < sprites.Length; i++)
+        {
+            var sr = sprites[i];
+            if (sr.Color.A <= 0f) continue;
+            var bounds = sr.Billboard ? BillboardBounds(sr) : sr.Bounds;
+            if (FrustumCulling && !_frustum.Intersects(bounds)) continue;
+            AddTransparent(ref count, DrawKind.Sprite, i, sr.Transform.Position, sr.SortingOrder);
+        }
+        var systems = world.Renderables.Particles.AsSpan();
+        for (int i = 0; i < systems.Length; i++)
+        {
+            var ps = systems[i];
+            if (ps.ParticleCount == 0) continue;
+            var bounds = ps.Bounds;
+            if (FrustumCulling && !_frustum.Intersects(bounds)) continue;
+            AddTransparent(ref count, DrawKind.Particles, i, bounds.Center, 0);
+        }
+        return count;
+    }
+
+    private static Bounds BillboardBounds(SpriteRenderer sr)
+    {
+        var s = sr.Transform.LossyScale;
+        float r = 0.5f * MathF.Max(MathF.Abs(sr.Size.X * s.X), MathF.Abs(sr.Size.Y * s.Y));
+        return new Bounds(sr.Transform.Position, new Vector3(r));
+    }
+
+    private void AddTransparent(ref int count, DrawKind kind, int index, Vector3 center, int order)
+    {
+        if (count == _transparent.Length) Array.Resize(ref _transparent, count * 2);
+        _transparent[count++] = new DrawItem(Vector3.DistanceSquared(center, _cameraPosition), order, index, kind);
+    }
+
+    private void DrawTransparent(World world, int count)
+    {
+        if (count == 0) return;
+        _transparent.AsSpan(0, count).Sort();
+        SetDepthWrite(false);
+        var meshes = world.Renderables.Meshes.AsSpan();
+        var sprites = world.Renderables.Sprites.AsSpan();
+        var systems = world.Renderables.Particles.AsSpan();
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var item = ref _transparent[i];
+            switch (item.Kind)
+            {
+                case DrawKind.Mesh:
+                {
+                    // raylib's batch switches programs and textures when it draws: flush it, then take over.
+                    Rlgl.DrawRenderBatchActive();
+                    var mr = meshes[item.Index];
+                    var material = mr.Material!;
+                    var gm = _gpu.GetUploaded(mr.Mesh!);
+                    uint texture = material.MainTexture is { } tex ? _gpu.Get(tex).Id : _white.Id;
+                    SetCull(CullFor(gm.Winding, in mr.Transform.LocalToWorld));
+                    _shader.Bind();
+                    _shader.SetMaterial(material, texture);
+                    DrawDirect(gm, in mr.Transform.LocalToWorld);
+                    _shader.Unbind();
+                    break;
+                }
+                case DrawKind.Sprite:
+                    SetCull(CullNone);
+                    DrawSprite(sprites[item.Index]);
+                    Stats.Sprites++;
+                    break;
+                default:
+                    SetCull(CullNone);
+                    DrawParticles(systems[item.Index]);
+                    break;
+            }
+        }
+    }
+
+    private void DrawSprite(SpriteRenderer sr)
+    {
+        var t = sr.Transform;
+        ref readonly var m = ref t.LocalToWorld;
+        float hw = sr.Size.X * 0.5f, hh = sr.Size.Y * 0.5f;
+        Vector3 center = m.Translation, right, up;
+        if (sr.Billboard)
+        {
+            var s = t.LossyScale;
+            right = _cameraRight * (hw * MathF.Abs(s.X));
+            up = _cameraUp * (hh * MathF.Abs(s.Y));
+        }
+        else if (sr.FaceUp)
+        {
+            // Lying flat: the picture's top points along the object's +z.
+            right = Vector3.TransformNormal(new Vector3(hw, 0f, 0f), m);
+            up = Vector3.TransformNormal(new Vector3(0f, 0f, hh), m);
+        }
+        else
+        {
+            right = Vector3.TransformNormal(new Vector3(hw, 0f, 0f), m);
+            up = Vector3.TransformNormal(new Vector3(0f, hh, 0f), m);
+        }
+        var texture = sr.Sprite is { } tex ? _gpu.Get(tex) : _white;
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var c = ColorUtil.ToRaylib(sr.Color);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Quad(center, right, up);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawParticles(ParticleSystem ps)
+    {
+        var particles = ps.Particles;
+        if (particles.Length == 0) return;
+        var texture = ps.Texture is { } tex ? _gpu.Get(tex) : _dot;
+        if (ps.Additive) Rlgl.SetBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        bool stretch = ps.Stretch;
+        float stretchScale = MathF.Max(0f, ps.StretchScale);
+        var camRight = _cameraRight;
+        var camUp = _cameraUp;
+        var camPos = _cameraPosition;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            float half = p.Size * 0.5f;
+            var c = ColorUtil.ToRaylib(p.Color);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            if (stretch)
+            {
+                float speed = p.Velocity.Length();
+                var side = speed > 1e-5f ? Vector3.Cross(p.Velocity, camPos - p.Position) : Vector3.Zero;
+                float sideLength = side.Length();
+                if (sideLength > 1e-6f)
+                {
+                    // Lies along the velocity, turned to face the camera as far as it can.
+                    var along = p.Velocity * ((half + speed * stretchScale * 0.5f) / speed);
+                    Quad(p.Position, side * (half / sideLength), along);
+                    continue;
+                }
+            }
+            var (sin, cos) = MathF.SinCos(p.Rotation * MathUtil.Deg2Rad);
+            var right = (camRight * cos + camUp * sin) * half;
+            var up = (camUp * cos - camRight * sin) * half;
+            Quad(p.Position, right, up);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (ps.Additive) Rlgl.SetBlendMode(BlendMode.Alpha);
+        Stats.Particles += particles.Length;
+    }
+
+    private static void Quad(Vector3 center, Vector3 right, Vector3 up)
+    {
+        var tl = center - right + up;
+        var bl = center - right - up;
+        var br = center + right - up;
+        var tr = center + right + up;
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+    }
+
+    // ---- state ----
+
+    /// <summary>Culling is OpenGL state that the pending quad batch would draw with: flush before changing it.</summary>
+    private void SetCull(int mode)
+    {
+        if (mode == _cull) return;
+        Rlgl.DrawRenderBatchActive();
+        if (mode == CullNone) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(mode);
+        }
+        _cull = mode;
+    }
+
+    private void SetDepthWrite(bool on)
+    {
+        if (on == _depthWrite) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        _depthWrite = on;
+    }
+
+    private void EnsureCapacity(int n)
+    {
+        if (_keys.Length >= n) return;
+        int size = Math.Max(n, _keys.Length * 2);
+        Array.Resize(ref _keys, size);
+        Array.Resize(ref _items, size);
+    }
+
+    private static Texture2D MakeSoftDot(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+            float r2 = MathF.Min(1f, dx * dx + dy * dy);
+            float a = (1f - r2) * (1f - r2);
+            int i = (y * size + x) * 4;
+            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+            pixels[i + 3] = ColorUtil.To8(a);
+        }
+        Texture2D texture;
+        fixed (byte* p = pixels)
+        {
+            var image = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return texture;
+    }
+
+    public void Dispose()
+    {
+        _gpu.Dispose();
+        foreach (var s in _streams) s.Dispose();
+        _streams.Clear();
+        if (_dot.Id != 0) Raylib.UnloadTexture(_dot);
+        _shader.Dispose();
+    }
+
+    private enum DrawKind : byte { Mesh, Sprite, Particles }
+
+    /// <summary>Farthest first; among equal depths, lower sorting order first, then registry order.</summary>
+    private readonly struct DrawItem(float distanceSquared, int order, int index, DrawKind kind) : IComparable<DrawItem>
+    {
+        public readonly float DistanceSquared = distanceSquared;
+        public readonly int Order = order;
+        public readonly int Index = index;
+        public readonly DrawKind Kind = kind;
+
+        public int CompareTo(DrawItem other)
+        {
+            int c = other.DistanceSquared.CompareTo(DistanceSquared);
+            if (c != 0) return c;
+            c = Order.CompareTo(other.Order);
+            if (c != 0) return c;
+            c = Kind.CompareTo(other.Kind);
+            return c != 0 ? c : Index.CompareTo(other.Index);
+        }
+    }
+}

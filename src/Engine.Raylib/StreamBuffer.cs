@@ -1,0 +1,113 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Vellora.Engine.RaylibBackend;
+
+/// <summary>
+/// A dynamic vertex array that batches are written into each frame, already in world space, and drawn from
+/// in ranges. One upload per frame and one draw per batch: software OpenGL (llvmpipe) pays several
+/// microseconds per draw and per instance, far more than transforming the vertices here.
+/// </summary>
+internal sealed unsafe class StreamBuffer : IDisposable
+{
+    /// <summary>Indices are 16 bits.</summary>
+    public const int MaxVertices = 65535;
+    public const int MaxIndices = 3 * 65535;
+
+    private RlMesh _mesh;
+    private readonly Vector3* _positions;
+    private readonly Vector3* _normals;
+    private readonly Vector2* _uvs;
+    private readonly RlColor* _colors;
+    private readonly ushort* _indices;
+
+    public int VertexCount { get; private set; }
+    public int IndexCount { get; private set; }
+    public uint Vao => _mesh.VaoId;
+
+    public StreamBuffer()
+    {
+        var mesh = new RlMesh(MaxVertices, MaxIndices / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        Raylib.UploadMesh(ref mesh, true);
+        _mesh = mesh;
+        _positions = (Vector3*)mesh.Vertices;
+        _normals = (Vector3*)mesh.Normals;
+        _uvs = (Vector2*)mesh.TexCoords;
+        _colors = (RlColor*)mesh.Colors;
+        _indices = mesh.Indices;
+    }
+
+    public bool Fits(int vertices, int indices) => VertexCount + vertices <= MaxVertices && IndexCount + indices <= MaxIndices;
+
+    public void Reset() => VertexCount = IndexCount = 0;
+
+    /// <summary>Appends a mesh under a world matrix; returns false when it does not fit.</summary>
+    public bool Append(Engine.Mesh mesh, GpuMesh data, in Matrix4x4 world)
+    {
+        int vc = mesh.Vertices.Length;
+        var srcIndices = mesh.Indices;
+        if (!Fits(vc, srcIndices.Length)) return false;
+        int baseVertex = VertexCount;
+
+        // Normals go through the cofactor of the upper 3x3: the inverse transpose up to a positive factor
+        // (the shader normalises), with the determinant's sign so mirrored objects keep outward normals.
+        var r0 = new Vector3(world.M11, world.M12, world.M13);
+        var r1 = new Vector3(world.M21, world.M22, world.M23);
+        var r2 = new Vector3(world.M31, world.M32, world.M33);
+        var c0 = Vector3.Cross(r1, r2);
+        var c1 = Vector3.Cross(r2, r0);
+        var c2 = Vector3.Cross(r0, r1);
+        if (Vector3.Dot(r0, c0) < 0f) { c0 = -c0; c1 = -c1; c2 = -c2; }
+        var normalMatrix = new Matrix4x4(c0.X, c0.Y, c0.Z, 0, c1.X, c1.Y, c1.Z, 0, c2.X, c2.Y, c2.Z, 0, 0, 0, 0, 1);
+
+        var positions = new Span<Vector3>(_positions + baseVertex, vc);
+        var normals = new Span<Vector3>(_normals + baseVertex, vc);
+        var srcPositions = mesh.Vertices;
+        var srcNormals = mesh.Normals;
+        for (int i = 0; i < positions.Length; i++)
+        {
+            positions[i] = Vector3.Transform(srcPositions[i], world);
+            normals[i] = Vector3.TransformNormal(srcNormals[i], normalMatrix);
+        }
+        var uvs = new Span<Vector2>(_uvs + baseVertex, vc);
+        if (data.Uvs is { } u) u.AsSpan().CopyTo(uvs); else uvs.Clear();
+        var colors = new Span<RlColor>(_colors + baseVertex, vc);
+        if (data.Colors is { } c) c.AsSpan().CopyTo(colors); else colors.Fill(ColorUtil.White);
+
+        var indices = new Span<ushort>(_indices + IndexCount, srcIndices.Length);
+        for (int i = 0; i < indices.Length; i++) indices[i] = (ushort)(srcIndices[i] + baseVertex);
+
+        VertexCount += vc;
+        IndexCount += srcIndices.Length;
+        return true;
+    }
+
+    /// <summary>Sends this frame's vertices and indices to the GPU.</summary>
+    public void Upload()
+    {
+        if (VertexCount == 0) return;
+        var vbo = _mesh.VboId;
+        Rlgl.UpdateVertexBuffer(vbo[RlMesh.VboIdIndexVertices], _positions, VertexCount * sizeof(Vector3), 0);
+        Rlgl.UpdateVertexBuffer(vbo[RlMesh.VboIdIndexNormals], _normals, VertexCount * sizeof(Vector3), 0);
+        Rlgl.UpdateVertexBuffer(vbo[RlMesh.VboIdIndexTexCoords], _uvs, VertexCount * sizeof(Vector2), 0);
+        Rlgl.UpdateVertexBuffer(vbo[RlMesh.VboIdIndexColors], _colors, VertexCount * sizeof(RlColor), 0);
+        // The element buffer belongs to the vertex array: bind ours before touching it.
+        Rlgl.EnableVertexArray(_mesh.VaoId);
+        Rlgl.UpdateVertexBufferElements(vbo[RlMesh.VboIdIndexIndices], _indices, IndexCount * sizeof(ushort), 0);
+        Rlgl.DisableVertexArray();
+    }
+
+    public void Dispose()
+    {
+        if (_mesh.VaoId == 0 && _mesh.Vertices == null) return;
+        Raylib.UnloadMesh(_mesh);
+        _mesh = default;
+    }
+}

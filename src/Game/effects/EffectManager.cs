@@ -1,0 +1,150 @@
+using System.Collections;
+using System.Numerics;
+using Vellora.Engine;
+
+namespace Vellora;
+
+/// <summary>
+/// The play scene's pools of short-lived effects at the ball's landings: the fading copy of a smashed stack,
+/// and the splash and dust burst of a bounce. A finished effect deactivates itself and is handed out again;
+/// a copy of a template is made only when every copy of that kind is busy.
+/// </summary>
+public sealed class EffectManager : Component
+{
+    public static EffectManager? Instance { get; private set; }
+
+    public const float FadingStackScaleFactor = 2.5f;
+    public const float FadingStackTime = 0.5f;
+
+    /// <summary>Carries a <see cref="FadingStackController"/> and its renderer.</summary>
+    public GameObject? fadingStackTemplate;
+    /// <summary>Carries a <see cref="SplashesTextureController"/> and its sprite renderer.</summary>
+    public GameObject? splashesTextureTemplate;
+    /// <summary>Carries a <see cref="ParticleSystem"/>.</summary>
+    public GameObject? splashesDustTemplate;
+
+    public List<FadingStackController> listFadingStackControl = new();
+    public List<SplashesTextureController> listSplashesTextureControl = new();
+    public List<ParticleSystem> listSplashesDustParticle = new();
+
+    // Dust routines run on the manager, several at once: finished ones wait here to be reused.
+    private readonly Stack<PlayParticleRoutine> _idleDustRoutines = new();
+    private bool _reportedFading, _reportedSplash, _reportedDust;
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this && !Instance.GameObject.IsDestroyed) World.Destroy(Instance.GameObject);
+        Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>A copy of the stack at <paramref name="pos"/> that widens 2.5 times, flattens and fades out over 0.5 s.</summary>
+    public FadingStackController? CreateFadingStackEffect(Vector3 pos)
+    {
+        var effect = Take(listFadingStackControl, fadingStackTemplate, ref _reportedFading);
+        if (effect is null) return null;
+        effect.Transform.Position = pos;
+        effect.GameObject.SetActive(true);
+        effect.StartFade(FadingStackScaleFactor, FadingStackTime);
+        return effect;
+    }
+
+    /// <summary>A splash of <paramref name="color"/> lying flat at <paramref name="pos"/> with a random turn,
+    /// attached to <paramref name="parent"/> (the stack it lies on) so it turns with it.</summary>
+    public SplashesTextureController? CreateSplashesTextureEffect(Vector3 pos, Color color, Transform? parent)
+    {
+        var splash = Take(listSplashesTextureControl, splashesTextureTemplate, ref _reportedSplash);
+        if (splash is null) return null;
+        var t = splash.Transform;
+        t.Position = pos;
+        t.EulerAngles = new Vector3(90f, World.Random.Range(0, 360), 0f);
+        t.SetParent(parent, worldPositionStays: true);
+        splash.GameObject.SetActive(true);
+        splash.FadeOut(color);
+        return splash;
+    }
+
+    /// <summary>A puff of dust at <paramref name="pos"/>, put away again by <see cref="CRPlayParticle"/>.</summary>
+    public ParticleSystem? CreateSplashesDustEffect(Vector3 pos)
+    {
+        var dust = Take(listSplashesDustParticle, splashesDustTemplate, ref _reportedDust);
+        if (dust is null) return null;
+        dust.Transform.Position = pos;
+        dust.GameObject.SetActive(true);
+        StartCoroutine(CRPlayParticle(dust));
+        return dust;
+    }
+
+    /// <summary>Plays <paramref name="par"/>, waits as many seconds as its start-lifetime multiplier, then deactivates it.</summary>
+    public IEnumerator CRPlayParticle(ParticleSystem par)
+    {
+        var routine = _idleDustRoutines.Count > 0 ? _idleDustRoutines.Pop() : new PlayParticleRoutine(this);
+        routine.Restart(par);
+        return routine;
+    }
+
+    // The first free copy in creation order, else a new copy of the template at the origin, unturned, unparented.
+    private T? Take<T>(List<T> pool, GameObject? template, ref bool reported) where T : Component
+    {
+        for (int i = 0; i < pool.Count; i++)
+        {
+            var go = pool[i].GameObject;
+            if (!go.ActiveInHierarchy && !go.IsDestroyed) return pool[i];
+        }
+        if (template is null || template.GetComponent<T>() is null)
+        {
+            if (!reported)
+            {
+                reported = true;
+                World.Log.Error($"the effect manager has no template with a {typeof(T).Name}: that effect is not shown");
+            }
+            return null;
+        }
+        var copy = World.Instantiate(template, Vector3.Zero, Quaternion.Identity, null);
+        var component = copy.GetComponent<T>()!;
+        pool.Add(component);
+        return component;
+    }
+
+    private sealed class PlayParticleRoutine(EffectManager owner) : IEnumerator
+    {
+        private readonly WaitForSeconds _wait = new(1f);
+        private ParticleSystem? _par;
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public void Restart(ParticleSystem par)
+        {
+            _par = par;
+            _step = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            var par = _par;
+            if (par is null) return false;
+            if (_step == 0)
+            {
+                _step = 1;
+                par.Play();
+                // The wait is the multiplier itself, not a lifetime: with the multiplier at 1 that is one second.
+                _wait.Seconds = par.StartLifetimeMultiplier;
+                Current = _wait;
+                return true;
+            }
+            _par = null;
+            Current = null;
+            par.GameObject.SetActive(false);
+            owner._idleDustRoutines.Push(this);
+            return false;
+        }
+
+        public void Reset() => _step = 0;
+    }
+}

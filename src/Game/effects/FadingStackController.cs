@@ -1,0 +1,104 @@
+using System.Collections;
+using System.Numerics;
+using Vellora.Engine;
+
+namespace Vellora;
+
+/// <summary>A copy of a stack that widens, flattens and fades out where immortal mode smashed a stack.</summary>
+public sealed class FadingStackController : Component
+{
+    /// <summary>The renderer whose material fades; found on the object at the first fade when left empty.</summary>
+    public MeshRenderer? render;
+
+    // Materials are shared, and a copy shares its template's: each copy fades a material of its own, made at
+    // its first fade, so two fades at once never fight and the template's look stays untouched.
+    private Material? _ownMaterial;
+    private Color _lookColor;
+    private FadeRoutine? _fade;
+    private Coroutine _running;
+
+    protected override void OnCopied()
+    {
+        _ownMaterial = null;
+        _fade = null;
+        _running = default;
+    }
+
+    public void StartFade(float scaleFactor, float fadingTime)
+    {
+        render ??= GetComponentInChildren<MeshRenderer>();
+        if (render != null && render.Material is { } material)
+        {
+            if (!ReferenceEquals(material, _ownMaterial))
+            {
+                _ownMaterial = material.Clone();
+                _lookColor = material.Color;
+                render.Material = _ownMaterial;
+            }
+            // A use cut short (its object deactivated mid-fade) leaves the colour half faded: start from the look.
+            _ownMaterial.Color = _lookColor;
+        }
+        Transform.LocalScale = Vector3.One;
+        _running.Stop();
+        _running = StartCoroutine(CRFading(scaleFactor, fadingTime));
+    }
+
+    /// <summary>Over <paramref name="fadingTime"/> seconds: x and z grow by <paramref name="scaleFactor"/>, y shrinks to 0,
+    /// alpha goes to 0; then the object deactivates and its colour is put back. One reused routine object per copy.</summary>
+    public IEnumerator CRFading(float scaleFactor, float fadingTime)
+    {
+        _fade ??= new FadeRoutine(this);
+        _fade.Restart(scaleFactor, fadingTime);
+        return _fade;
+    }
+
+    private sealed class FadeRoutine(FadingStackController owner) : IEnumerator
+    {
+        private float _scaleFactor, _fadingTime, _t;
+        private Vector3 _startScale, _endScale;
+        private Color _startColor, _endColor;
+        private Material? _material;
+        private int _step;
+
+        public object? Current => null;
+
+        public void Restart(float scaleFactor, float fadingTime)
+        {
+            _scaleFactor = scaleFactor;
+            _fadingTime = fadingTime;
+            _material = null;
+            _step = 0;
+        }
+
+        public bool MoveNext()
+        {
+            var transform = owner.Transform;
+            if (_step == 0)
+            {
+                _startScale = transform.LocalScale;
+                _endScale = new Vector3(_scaleFactor * _startScale.X, 0f, _scaleFactor * _startScale.Z);
+                _material = owner.render?.Material;
+                _startColor = _material?.Color ?? Color.White;
+                _endColor = _startColor.WithAlpha(0f);
+                _t = 0f;
+                _step = 1;
+            }
+            if (_step != 1) return false;
+
+            if (_t >= _fadingTime)
+            {
+                _step = 2;
+                owner.GameObject.SetActive(false);
+                if (_material != null) _material.Color = _startColor;
+                return false;
+            }
+            _t += owner.World.Time.DeltaTime;
+            float f = MathUtil.Clamp01(_t / _fadingTime);
+            transform.LocalScale = Vector3.Lerp(_startScale, _endScale, f);
+            if (_material != null) _material.Color = Color.Lerp(_startColor, _endColor, f);
+            return true;
+        }
+
+        public void Reset() => _step = 0;
+    }
+}

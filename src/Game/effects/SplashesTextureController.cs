@@ -1,0 +1,81 @@
+using System.Collections;
+using Vellora.Engine;
+
+namespace Vellora;
+
+/// <summary>A paint splash lying on a stack where the ball bounced; it fades out in one to three seconds.</summary>
+public sealed class SplashesTextureController : Component
+{
+    public SpriteRenderer? spRender;
+
+    private FadeRoutine? _fade;
+    private Coroutine _running;
+
+    protected override void OnCopied()
+    {
+        _fade = null;
+        _running = default;
+    }
+
+    // A splash whose stack was deactivated under it is done: it stays attached but inactive itself, so it
+    // cannot come back, frozen, if that stack is ever shown again before the splash is reused.
+    protected override void OnDisable()
+    {
+        if (!GameObject.ActiveInHierarchy) GameObject.SetActive(false);
+    }
+
+    /// <summary>Takes the colour's red, green and blue with a random alpha in [0.4, 0.8], then fades that out.</summary>
+    public void FadeOut(Color color)
+    {
+        float alpha = World.Random.Range(0.4f, 0.8f);
+        spRender ??= GetComponent<SpriteRenderer>();
+        if (spRender != null) spRender.Color = new Color(color.R, color.G, color.B, alpha);
+        _running.Stop();
+        _running = StartCoroutine(FadingOut());
+    }
+
+    /// <summary>Fades the sprite's alpha to 0 over a random 1 to 3 seconds, then deactivates the splash.
+    /// One reused routine object per splash.</summary>
+    public IEnumerator FadingOut()
+    {
+        _fade ??= new FadeRoutine(this);
+        _fade.Restart();
+        return _fade;
+    }
+
+    private sealed class FadeRoutine(SplashesTextureController owner) : IEnumerator
+    {
+        private float _fadingTime, _t;
+        private Color _startColor, _endColor;
+        private int _step;
+
+        public object? Current => null;
+
+        public void Restart() => _step = 0;
+
+        public bool MoveNext()
+        {
+            if (_step == 0)
+            {
+                _fadingTime = owner.World.Random.Range(1f, 3f);
+                _startColor = owner.spRender?.Color ?? Color.White;
+                _endColor = _startColor.WithAlpha(0f);
+                _t = 0f;
+                _step = 1;
+            }
+            if (_step != 1) return false;
+
+            if (_t >= _fadingTime)
+            {
+                _step = 2;
+                owner.GameObject.SetActive(false);
+                return false;
+            }
+            _t += owner.World.Time.DeltaTime;
+            if (owner.spRender != null) owner.spRender.Color = Color.Lerp(_startColor, _endColor, _t / _fadingTime);
+            return true;
+        }
+
+        public void Reset() => _step = 0;
+    }
+}
