@@ -5,8 +5,10 @@ namespace Vellora.Engine.RaylibBackend;
 
 /// <summary>
 /// The one mesh shader: lit by the sun and ambient light, with a little specular and rim so flat-shaded parts
-/// read as solid; "unlit" and "self-illuminated" are uniforms of the same program. Draws go straight to rlgl
-/// (shader, vertex array, element range), so batches can share one streaming buffer.
+/// read as solid; "unlit" and "self-illuminated" are uniforms of the same program. Lighting is per vertex:
+/// on the game's flat-faced parts it looks the same as per pixel, and software OpenGL pays for every value
+/// interpolated across a triangle. Draws go straight to rlgl (shader, vertex array, element range), so
+/// batches can share one streaming buffer.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -18,33 +20,6 @@ internal sealed unsafe class LitShader : IDisposable
         in vec4 vertexColor;
         uniform mat4 viewProjection;
         uniform mat4 model;          // identity for batches, whose vertices are already in world space
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        void main()
-        {
-            mat3 m = mat3(model);
-            // The cofactor matrix is the inverse transpose up to the determinant: right under any scale,
-            // and the sign keeps normals outward on mirrored objects.
-            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
-            float det = dot(m[0], cof[0]);
-            vec4 world = model * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = (det < 0.0 ? -1.0 : 1.0) * (cof * vertexNormal);
-            gl_Position = viewProjection * world;
-        }
-        """;
-
-    private const string FragmentSource = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;   // unit vector towards the sun
         uniform vec3 sunColor;       // colour x intensity
@@ -52,20 +27,41 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 viewPosition;
         uniform float emission;
         uniform float lighting;      // 0 = flat colour x texture
-        out vec4 finalColor;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (lighting < 0.5) { finalColor = base; return; }
-            vec3 n = normalize(fragNormal);
-            vec3 v = normalize(viewPosition - fragPosition);
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            gl_Position = viewProjection * world;
+            fragTexCoord = vertexTexCoord;
+            vec4 base = colDiffuse * vertexColor;
+            if (lighting < 0.5) { fragColor = base; return; }
+            mat3 m = mat3(model);
+            // The cofactor matrix is the inverse transpose up to the determinant: right under any scale,
+            // and the sign keeps normals outward on mirrored objects.
+            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            float det = dot(m[0], cof[0]);
+            vec3 n = normalize((det < 0.0 ? -1.0 : 1.0) * (cof * vertexNormal));
+            vec3 v = normalize(viewPosition - world.xyz);
             float diffuse = max(dot(n, sunDirection), 0.0);
             float spec = diffuse > 0.0 ? pow(max(dot(n, normalize(sunDirection + v)), 0.0), 24.0) : 0.0;
             float rim = 1.0 - max(dot(n, v), 0.0);
             rim = rim * rim * rim;
             vec3 rgb = base.rgb * (ambientColor + sunColor * diffuse + emission + rim * 0.18)
-                     + sunColor * (spec * 0.28);
-            finalColor = vec4(rgb, base.a);
+                     + sunColor * (spec * 0.25);
+            fragColor = vec4(rgb, base.a);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
         }
         """;
 

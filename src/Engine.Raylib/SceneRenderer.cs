@@ -38,6 +38,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Frustum _frustum;
 
     public bool Batching = true;
+    public static bool CpuCulling = Environment.GetEnvironmentVariable("CPUCULL") != "0";
     public bool FrustumCulling = true;
     public RenderStats Stats;
     public bool HasCamera { get; private set; }
@@ -218,13 +219,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     var mr = meshes[_items[k]];
                     var mesh = mr.Mesh!;
                     var s = _streams[stream];
-                    if (!s.Append(mesh, _gpu.Get(mesh), in mr.Transform.LocalToWorld))
+                    var gm = _gpu.Get(mesh);
+                    bool cullBack = CpuCulling && gm.Winding != Winding.Mixed;
+                    if (!s.Append(mesh, gm, in mr.Transform.LocalToWorld, _cameraPosition, cullBack))
                     {
                         if (s.IndexCount > firstIndex)
                             AddSegment(ref segments) = new Segment { Material = material, Texture = texture, Cull = cull, Stream = stream, FirstIndex = firstIndex, IndexCount = s.IndexCount - firstIndex };
                         stream = NextStream(stream);
                         firstIndex = 0;
-                        _streams[stream].Append(mesh, _gpu.Get(mesh), in mr.Transform.LocalToWorld);
+                        _streams[stream].Append(mesh, gm, in mr.Transform.LocalToWorld, _cameraPosition, cullBack);
                     }
                     Stats.VisibleMeshes++;
                 }
@@ -236,17 +239,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         for (int s = 0; s <= stream; s++) _streams[s].Upload();
 
-        Console.Error.WriteLine("A"); Rlgl.CheckErrors();
         _shader.Bind();
-        Console.Error.WriteLine("B"); Rlgl.CheckErrors();
         _shader.SetFrame(_viewProjection, towardsSun, sunColor, ambient, _cameraPosition);
         for (int i = 0; i < segments; i++)
         {
             ref readonly var seg = ref _segments[i];
             SetCull(seg.Cull);
-            if (i == 0) { Console.Error.WriteLine("D"); Rlgl.CheckErrors(); }
             _shader.SetMaterial(seg.Material, seg.Texture);
-            if (i == 0) { Console.Error.WriteLine("E"); Rlgl.CheckErrors(); }
             if (!seg.Direct)
             {
                 _shader.SetModelIdentity();
@@ -260,7 +259,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 DrawDirect(_gpu.Get(mr.Mesh!), in mr.Transform.LocalToWorld);
             }
         }
-        Console.Error.WriteLine("C"); Rlgl.CheckErrors();
         _shader.Unbind();
         return transparent;
     }
@@ -268,11 +266,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawDirect(GpuMesh gm, in Matrix4x4 world)
     {
         _shader.SetModel(world);
-        if (Stats.MeshDrawCalls == 0) { Console.Error.WriteLine("F"); Rlgl.CheckErrors(); }
-        Rlgl.EnableVertexArray(gm.Mesh.VaoId);
-        if (Stats.MeshDrawCalls == 0) { Console.Error.WriteLine("G " + gm.Mesh.VaoId + " " + gm.Mesh.TriangleCount); Rlgl.CheckErrors(); }
         LitShader.DrawElements(gm.Mesh.VaoId, 0, gm.Mesh.TriangleCount * 3);
-        if (Stats.MeshDrawCalls == 0) { Console.Error.WriteLine("H"); Rlgl.CheckErrors(); }
         Stats.MeshDrawCalls++;
         Stats.VisibleMeshes++;
     }
@@ -473,11 +467,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- state ----
 
-    /// <summary>Culling is OpenGL state that the pending quad batch would draw with: flush before changing it.</summary>
+    /// <summary>
+    /// Culling is OpenGL state that raylib's pending quad batch would draw with, so callers change it only with
+    /// that batch empty. (Flushing here is no answer: even an empty flush unbinds the current program.)
+    /// </summary>
     private void SetCull(int mode)
     {
         if (mode == _cull) return;
-        Rlgl.DrawRenderBatchActive();
         if (mode == CullNone) Rlgl.DisableBackfaceCulling();
         else
         {
@@ -490,7 +486,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SetDepthWrite(bool on)
     {
         if (on == _depthWrite) return;
-        Rlgl.DrawRenderBatchActive();
         if (on) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
         _depthWrite = on;
     }

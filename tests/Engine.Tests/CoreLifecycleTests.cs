@@ -136,6 +136,15 @@ public sealed class CoreLifecycleTests
         world.Tick(1f / 60f);
         // No second Awake and no second Start; nothing ran while it was off.
         Assert.Equal(new[] { "child.OnDisable", "child.OnEnable", "child.Update", "child.LateUpdate" }, journal.Lines);
+
+        // Moving under an inactive parent and back out counts as turning off and on.
+        journal.Clear();
+        var dark = world.CreateObject("dark");
+        dark.SetActive(false);
+        child.Transform.SetParent(dark.Transform);
+        Assert.False(child.ActiveInHierarchy);
+        child.Transform.SetParent(null);
+        Assert.Equal(new[] { "child.OnDisable", "child.OnEnable" }, journal.Lines);
     }
 
     [Fact]
@@ -178,7 +187,7 @@ public sealed class CoreLifecycleTests
     }
 
     [Fact]
-    public void AnOnDestroyThatRemovesASiblingDoesNotDerailTheTeardown()
+    public void AnOnDestroyThatRemovesSiblingsDoesNotDerailTheTeardown()
     {
         var world = WorldKit.NewWorld();
         var root = world.CreateObject("root");
@@ -218,12 +227,26 @@ public sealed class CoreLifecycleTests
         Assert.True(copy.Transform.Find("after") is { } a && a.GameObject.ActiveInHierarchy);
         Assert.Contains("after.Awake", journal.Lines);
         Assert.Contains("after.Start", journal.Lines);
-        foreach (var name in new[] { "dup", "second" })
+
+        // The usual case: a reloaded scene brings its own copy along while the first one survives.
+        world.DontDestroyOnLoad(keeper.GameObject);
+        world.Scenes.Register("level", w =>
+        {
+            var again = w.CreateObject("again");
+            again.AddComponent<Singleton>();
+            again.AddComponent<LifeProbe>();
+            w.CreateObject("again-child", again.Transform).AddComponent<LifeProbe>();
+        });
+        world.Scenes.LoadNow("level");
+        world.Run(2);
+
+        foreach (var name in new[] { "dup", "second", "again" })
         {
             Assert.Equal(new[] { $"{name}.Awake", $"{name}.OnDestroy" }, journal.Lines.Where(l => l.StartsWith(name + ".", StringComparison.Ordinal)));
             Assert.Null(world.Find(name));
         }
         Assert.Same(keeper, world.FindObjectOfType<Singleton>());
+        Assert.DoesNotContain(journal.Lines, l => l.StartsWith("again-child", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Vellora.Engine;
@@ -11,20 +12,37 @@ namespace Vellora.Engine;
 /// </summary>
 internal static class ObjectCopier
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
+    private static readonly ConcurrentDictionary<Type, Action<Component, Dictionary<object, object>>?> Remappers = new();
+
+    [ThreadStatic] private static Dictionary<object, object>? _map;
+    [ThreadStatic] private static List<Component>? _copied;
+    [ThreadStatic] private static int _depth;
+    private static readonly Func<Type, Action<Component, Dictionary<object, object>>?> BuildRemapperFunc = BuildRemapper;
 
     public static GameObject Copy(GameObject original)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(original, null, map);
-        foreach (var pair in map)
-            if (pair.Value is Component c) Remap(c, map);
-        foreach (var pair in map)
-            if (pair.Value is Component c) c.OnCopied();
-        return copy;
+        // Reused between copies: a tower copies the same templates a hundred times in one frame.
+        // A copy made from inside OnCopied gets collections of its own.
+        bool nested = _depth++ > 0;
+        var map = nested ? new Dictionary<object, object>(ReferenceEqualityComparer.Instance)
+                         : _map ??= new Dictionary<object, object>(256, ReferenceEqualityComparer.Instance);
+        var copied = nested ? new List<Component>() : _copied ??= new List<Component>(128);
+        try
+        {
+            var copy = CopyTree(original, null, map, copied);
+            foreach (var c in copied) Remap(c, map);
+            for (int i = 0; i < copied.Count; i++) copied[i].OnCopied();
+            return copy;
+        }
+        finally
+        {
+            _depth--;
+            map.Clear();
+            copied.Clear();
+        }
     }
 
-    private static GameObject CopyTree(GameObject src, Transform? parent, Dictionary<object, object> map)
+    private static GameObject CopyTree(GameObject src, Transform? parent, Dictionary<object, object> map, List<Component> copied)
     {
         var dst = new GameObject(src.Name) { Tag = src.Tag };
         map[src] = dst;
@@ -32,26 +50,56 @@ internal static class ObjectCopier
         dst.Transform.CopyPoseFrom(src.Transform);
         if (!src.ActiveSelf) dst.SetActive(false);
         parent?.AddChildRaw(dst.Transform);
-        foreach (var c in src.Components)
+        foreach (var c in src.ComponentList)
         {
             var cc = c.CloneRaw();
             map[c] = cc;
+            copied.Add(cc);
             dst.AttachRaw(cc);
         }
         for (int i = 0; i < src.Transform.ChildCount; i++)
-            CopyTree(src.Transform.GetChild(i).GameObject, dst.Transform, map);
+            CopyTree(src.Transform.GetChild(i).GameObject, dst.Transform, map, copied);
         return dst;
     }
 
-    private static void Remap(Component c, Dictionary<object, object> map)
+    private static void Remap(Component c, Dictionary<object, object> map) =>
+        Remappers.GetOrAdd(c.GetType(), BuildRemapperFunc)?.Invoke(c, map);
+
+    private static readonly MethodInfo MapValueMethod =
+        typeof(ObjectCopier).GetMethod(nameof(MapValue), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    // One compiled method per component type: reflection per field was most of the cost of building a tower.
+    private static Action<Component, Dictionary<object, object>>? BuildRemapper(Type type)
     {
-        foreach (var f in FieldsOf(c.GetType()))
+        var fields = FieldsOf(type);
+        if (fields.Length == 0) return null;
+        var c = Expression.Parameter(typeof(Component), "c");
+        var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
+        var typed = Expression.Variable(type, "t");
+        var body = new List<Expression> { Expression.Assign(typed, Expression.Convert(c, type)) };
+        foreach (var f in fields)
         {
-            var value = f.GetValue(c);
-            if (value is null) continue;
-            var mapped = MapValue(value, map);
-            if (!ReferenceEquals(mapped, value)) f.SetValue(c, mapped);
+            if (f.IsInitOnly)
+            {
+                // Expression trees cannot write readonly fields; reflection can.
+                var fi = Expression.Constant(f);
+                body.Add(Expression.Call(typeof(ObjectCopier).GetMethod(nameof(RemapReadonly), BindingFlags.Static | BindingFlags.NonPublic)!, fi, c, map));
+                continue;
+            }
+            var field = Expression.Field(typed, f);
+            body.Add(Expression.IfThen(
+                Expression.NotEqual(field, Expression.Constant(null, f.FieldType)),
+                Expression.Assign(field, Expression.Convert(Expression.Call(MapValueMethod, Expression.Convert(field, typeof(object)), map), f.FieldType))));
         }
+        return Expression.Lambda<Action<Component, Dictionary<object, object>>>(Expression.Block(new[] { typed }, body), c, map).Compile();
+    }
+
+    private static void RemapReadonly(FieldInfo f, Component c, Dictionary<object, object> map)
+    {
+        var value = f.GetValue(c);
+        if (value is null) return;
+        var mapped = MapValue(value, map);
+        if (!ReferenceEquals(mapped, value)) f.SetValue(c, mapped);
     }
 
     private static object MapValue(object value, Dictionary<object, object> map)
@@ -83,14 +131,20 @@ internal static class ObjectCopier
     private static bool IsEngineRef(Type t) =>
         t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || t == typeof(object);
 
-    private static FieldInfo[] FieldsOf(Type t) => Fields.GetOrAdd(t, static type =>
+    /// <summary>Fields that can hold a reference into the tree or a collection to copy; shared data (meshes, materials) is skipped.
+    /// Readonly fields too: a readonly list of child parts must still be the copy's own, pointing into the copy.</summary>
+    private static FieldInfo[] FieldsOf(Type type)
     {
         var list = new List<FieldInfo>();
         for (var k = type; k != null && k != typeof(Component); k = k.BaseType)
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                // Readonly fields too: a readonly list of child parts must still be the copy's own, pointing into the copy.
-                if (!f.FieldType.IsValueType && f.FieldType != typeof(string) && !typeof(Delegate).IsAssignableFrom(f.FieldType))
+                if (MayNeedMapping(f.FieldType))
                     list.Add(f);
         return list.ToArray();
-    });
+    }
+
+    private static bool MayNeedMapping(Type t) =>
+        !t.IsValueType && t != typeof(string) && !typeof(Delegate).IsAssignableFrom(t)
+        && (IsEngineRef(t) || t.IsArray || t.IsInterface || t.IsAbstract
+            || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)));
 }

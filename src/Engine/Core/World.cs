@@ -37,6 +37,8 @@ public sealed class World
     public PhysicsWorld Physics { get; }
     public RenderSettings Render { get; }
     public RenderRegistry Renderables { get; } = new();
+    /// <summary>Where audio sources play; silent and recording unless a host sets a real device.</summary>
+    public IAudioDevice Audio { get; set; } = new NullAudioDevice();
 
     /// <summary>Size of the window's picture in pixels (the headless host keeps the default).</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);
@@ -101,7 +103,7 @@ public sealed class World
         go.World = this;
         go.Serial = NextSerial();
         _objects.Add(go);
-        foreach (var c in go.Components) Lifecycle.Register(c);
+        foreach (var c in go.ComponentList) Lifecycle.Register(c);
     }
 
     private void RegisterTree(GameObject go)
@@ -199,6 +201,7 @@ public sealed class World
     public void EndFrame()
     {
         Routines.RunEndOfFrame();
+        Audio.Update(Time.DeltaTime);
         Prefs.Flush();
         Scenes.ApplyPending();
         Lifecycle.Compact();

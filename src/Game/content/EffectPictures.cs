@@ -30,14 +30,17 @@ public static class EffectPictures
         Span<float> phase = stackalloc float[4];
         for (int k = 0; k < phase.Length; k++) phase[k] = rng.Range(0f, MathF.Tau);
 
-        var arms = new Arm[6];
+        // Arms of thrown paint, each ending in a round bead where the paint gathered.
+        var arms = new Arm[7];
+        var beads = new Drop[arms.Length];
         float turn = rng.Range(0f, MathF.Tau);
         for (int k = 0; k < arms.Length; k++)
         {
-            float a = turn + k * MathF.Tau / arms.Length + rng.Range(-0.35f, 0.35f);
+            float a = turn + k * MathF.Tau / arms.Length + rng.Range(-0.3f, 0.3f);
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            float reach = rng.Range(0.62f, 0.78f);
-            arms[k] = new Arm(dir * 0.35f, dir * reach, rng.Range(0.10f, 0.14f), rng.Range(0.035f, 0.05f));
+            float reach = rng.Range(0.52f, 0.74f);
+            arms[k] = new Arm(dir * 0.3f, dir * reach, rng.Range(0.11f, 0.15f), rng.Range(0.03f, 0.045f));
+            beads[k] = new Drop(dir * reach, rng.Range(0.05f, 0.075f));
         }
 
         var drops = new Drop[8];
@@ -63,6 +66,7 @@ public static class EffectPictures
             float d = r - edge;
             // The arms melt into the blob like thrown paint, not like sticks glued on.
             foreach (var arm in arms) d = SmoothMin(d, TaperedCapsule(p, arm), 0.08f);
+            foreach (var bead in beads) d = SmoothMin(d, Vector2.Distance(p, bead.Centre) - bead.Radius, 0.04f);
             foreach (var drop in drops) d = MathF.Min(d, Vector2.Distance(p, drop.Centre) - drop.Radius);
             float alpha = SmoothStep(soft, -soft, d);
             int i = (y * size + x) * 4;

@@ -1,0 +1,40 @@
+using System.Numerics;
+using Vellora.Engine;
+
+namespace Vellora;
+
+/// <summary>
+/// The desktop's vibration: while <see cref="Vibration"/> has a request running, the camera's picture jitters
+/// by a few pixels, then settles back exactly where it was.
+/// </summary>
+public sealed class ScreenShake : Component
+{
+    /// <summary>Largest offset on each axis, in pixels.</summary>
+    public float amplitude = 4f;
+
+    private Camera? _camera;
+
+    protected override void Awake()
+    {
+        _camera = GetComponent<Camera>();
+        Vibration.UseClock(World.Time);
+    }
+
+    protected override void OnEnable() => Vibration.UseClock(World.Time);
+
+    protected override void LateUpdate()
+    {
+        if (_camera is null) return;
+        if (Vibration.IsShaking)
+        {
+            var rng = World.EffectsRandom;
+            _camera.ShakeOffset = new Vector2(rng.Range(-amplitude, amplitude), rng.Range(-amplitude, amplitude));
+        }
+        else if (_camera.ShakeOffset != Vector2.Zero) _camera.ShakeOffset = Vector2.Zero;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_camera is not null) _camera.ShakeOffset = Vector2.Zero;
+    }
+}

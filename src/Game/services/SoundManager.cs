@@ -1,0 +1,125 @@
+using System.Collections;
+using Vellora.Engine;
+
+namespace Vellora;
+
+/// <summary>
+/// The game's sound effects, its fading background music and the three switches (sound, music, vibration)
+/// kept in the preferences. Lives on the persistent services holder, so music and fades carry on across scenes.
+/// </summary>
+public sealed class SoundManager : Component
+{
+    public const string Sound_PPK = "SOUND_KEY";
+    public const string Music_PPK = "MUSIC_KEY";
+    public const string Vibrate_PPK = "VIBRATE_KEY";
+
+    /// <summary>Full music volume; the music sits under the effects.</summary>
+    public const float MaxMusicVolume = 0.7f;
+
+    public AudioSource? soundSource;
+    public AudioSource? musicSource;
+
+    public SoundClip? background;
+    public SoundClip? button;
+    public SoundClip? jump;
+    public SoundClip? normalBreakStack;
+    public SoundClip? immortalBreakStack;
+    public SoundClip? passedLevel;
+    public SoundClip? playerDied;
+
+    // Only one fade at a time, so a quick stop-then-play never has two fades fighting over the volume.
+    private Coroutine _fade;
+
+    protected override void Awake()
+    {
+        // The source itself holds no memory of the switch: a sound switched off in an earlier run starts muted.
+        if (soundSource is not null && IsSoundOff()) soundSource.Mute = true;
+    }
+
+    protected override void Start()
+    {
+        var prefs = World.Prefs;
+        if (!prefs.HasKey(Sound_PPK)) prefs.SetInt(Sound_PPK, 1);
+        if (!prefs.HasKey(Music_PPK)) prefs.SetInt(Music_PPK, 1);
+        if (!prefs.HasKey(Vibrate_PPK)) prefs.SetInt(Vibrate_PPK, 1);
+    }
+
+    public bool IsSoundOff() => IsOff(Sound_PPK);
+    public bool IsMusicOff() => IsOff(Music_PPK);
+    public bool IsVibrateOff() => IsOff(Vibrate_PPK);
+
+    private bool IsOff(string key) => World.Prefs.GetInt(key, 1) == 0;
+
+    /// <summary>Once, over whatever already plays. The sound switch works through the source's mute, not here.</summary>
+    public void PlayOneSound(SoundClip? clip)
+    {
+        if (clip?.AudioClip is not { } audio || soundSource is null) return;
+        soundSource.PlayOneShot(audio, 1f);
+    }
+
+    public void PlayMusic(SoundClip? clip, float volumeUpTime)
+    {
+        if (IsMusicOff()) return;
+        if (clip?.AudioClip is not { } audio || musicSource is null) return;
+        musicSource.Clip = audio;
+        musicSource.Loop = true;
+        musicSource.Volume = 0f;
+        musicSource.Play();
+        StartFade(CRVolumeUp(volumeUpTime));
+    }
+
+    public void PauseMusic() => musicSource?.Pause();
+
+    public void ResumeMusic() => musicSource?.UnPause();
+
+    public void StopMusic(float volumeDownTime)
+    {
+        if (musicSource is null) return;
+        musicSource.Stop();
+        StartFade(CRVolumeDown(volumeDownTime));
+    }
+
+    public void ToggleSound()
+    {
+        bool wasOff = IsSoundOff();
+        World.Prefs.SetInt(Sound_PPK, wasOff ? 1 : 0);
+        if (soundSource is not null) soundSource.Mute = !wasOff;
+    }
+
+    public void ToggleMusic()
+    {
+        if (IsMusicOff())
+        {
+            World.Prefs.SetInt(Music_PPK, 1);
+            musicSource?.UnPause();
+        }
+        else
+        {
+            World.Prefs.SetInt(Music_PPK, 0);
+            musicSource?.Pause();
+        }
+    }
+
+    public void ToggleVibrate() => World.Prefs.SetInt(Vibrate_PPK, IsVibrateOff() ? 1 : 0);
+
+    public IEnumerator CRVolumeUp(float time) => CRVolume(0f, MaxMusicVolume, time);
+
+    public IEnumerator CRVolumeDown(float time) => CRVolume(MaxMusicVolume, 0f, time);
+
+    private IEnumerator CRVolume(float from, float to, float time)
+    {
+        float t = 0f;
+        while (t < time)
+        {
+            t += World.Time.DeltaTime;
+            if (musicSource is not null) musicSource.Volume = from + (to - from) * System.Math.Clamp(t / time, 0f, 1f);
+            yield return null;
+        }
+    }
+
+    private void StartFade(IEnumerator fade)
+    {
+        _fade.Stop();
+        _fade = StartCoroutine(fade);
+    }
+}
