@@ -34,8 +34,6 @@ internal sealed class GpuMesh(int generation, EngineMesh owner)
     public RlColor[]? Colors;
     /// <summary>Texture coordinates when the mesh has one per vertex, else null (zeros).</summary>
     public Vector2[]? Uvs;
-    /// <summary>Each triangle's plane, its normal on the side the vertex normals point to (unnormalised).</summary>
-    public Vector4[] Planes = [];
 }
 
 internal sealed class GpuTexture(int generation, EngineTexture owner)
@@ -104,24 +102,6 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         else gm.Colors = null;
         gm.Winding = WindingOf(mesh);
-        gm.Planes = PlanesOf(mesh, gm.Planes);
-    }
-
-    private static Vector4[] PlanesOf(EngineMesh mesh, Vector4[] reuse)
-    {
-        var v = mesh.Vertices;
-        var n = mesh.Normals;
-        var idx = mesh.Indices;
-        var planes = reuse.Length == idx.Length / 3 ? reuse : new Vector4[idx.Length / 3];
-        for (int t = 0; t < planes.Length; t++)
-        {
-            int a = idx[3 * t], b = idx[3 * t + 1], c = idx[3 * t + 2];
-            var face = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
-            if (Vector3.Dot(face, n[a] + n[b] + n[c]) < 0f) face = -face;
-            // A degenerate triangle gets a plane every point is in front of.
-            planes[t] = face.LengthSquared() > 0f ? new Vector4(face, -Vector3.Dot(face, v[a])) : new Vector4(0f, 0f, 0f, 1f);
-        }
-        return planes;
     }
 
     public Texture2D Get(EngineTexture texture)

@@ -83,7 +83,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public bool FrameCap { get; set; }
     /// <summary>Draw only the bars and the background gradient (measures the empty frame in the same window).</summary>
     public bool BackgroundOnly { get; set; }
-    /// <summary>Group renderers that share mesh and material into one instanced call (false: a call each).</summary>
+    /// <summary>Draw all opaque renderers of a material (meshes up to 4096 vertices) in one call; false draws one call each.</summary>
     public bool Batching { get => _scene.Batching; set => _scene.Batching = value; }
     /// <summary>Skip renderers whose bounds lie outside the camera's view.</summary>
     public bool FrustumCulling { get => _scene.FrustumCulling; set => _scene.FrustumCulling = value; }

@@ -1,6 +1,6 @@
 namespace Vellora.Engine.RaylibBackend;
 
-/// <summary>How the window opens. Everything but the size and title can also be changed on the backend later.</summary>
+/// <summary>How the window opens (the frame cap can also be changed on the backend later).</summary>
 public sealed class RaylibOptions
 {
     public int Width { get; init; } = 540;
@@ -39,13 +39,13 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
 /// <summary>What the last frame drew, for benchmarks and tests.</summary>
 public struct RenderStats
 {
-    /// <summary>Mesh renderers in the registry.</summary>
+    /// <summary>Mesh renderers with a mesh and a material.</summary>
     public int MeshRenderers;
     /// <summary>Mesh renderers inside the view frustum and drawn.</summary>
     public int VisibleMeshes;
     /// <summary>Mesh renderers left out by frustum culling.</summary>
     public int CulledMeshes;
-    /// <summary>Instanced mesh draw calls (opaque and transparent).</summary>
+    /// <summary>Mesh draw calls (opaque batches, renderers drawn on their own, transparent meshes).</summary>
     public int MeshDrawCalls;
     public int Sprites;
     public int Particles;

@@ -7,9 +7,10 @@ using RlColor = Raylib_cs.Color;
 namespace Vellora.Engine.RaylibBackend;
 
 /// <summary>
-/// Draws a world's picture: background gradient, opaque meshes batched by (mesh, material) into instanced
-/// calls, then transparent meshes, sprites and particles back to front. Frustum-culls everything first.
-/// Works from preallocated arrays, so a steady scene allocates nothing.
+/// Draws a world's picture: background gradient, opaque meshes (batched: every renderer sharing a material is
+/// copied, in world space, into a streaming buffer and drawn in one call), then transparent meshes, sprites
+/// and particles back to front. Frustum-culls everything first. Works from preallocated arrays, so a steady
+/// scene allocates nothing.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -38,12 +39,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Frustum _frustum;
 
     public bool Batching = true;
-    public static bool CpuCulling = Environment.GetEnvironmentVariable("CPUCULL") != "0";
     public bool FrustumCulling = true;
     public RenderStats Stats;
     public bool HasCamera { get; private set; }
     public PixelRect SceneViewport { get; private set; }
-    public GpuResources Gpu => _gpu;
 
     /// <summary>Near-black for the bars beside the picture.</summary>
     public static readonly RlColor BarColor = new(8, 8, 12, 255);
@@ -220,14 +219,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     var mesh = mr.Mesh!;
                     var s = _streams[stream];
                     var gm = _gpu.Get(mesh);
-                    bool cullBack = CpuCulling && gm.Winding != Winding.Mixed;
-                    if (!s.Append(mesh, gm, in mr.Transform.LocalToWorld, _cameraPosition, cullBack))
+                    if (!s.Append(mesh, gm, in mr.Transform.LocalToWorld))
                     {
                         if (s.IndexCount > firstIndex)
                             AddSegment(ref segments) = new Segment { Material = material, Texture = texture, Cull = cull, Stream = stream, FirstIndex = firstIndex, IndexCount = s.IndexCount - firstIndex };
                         stream = NextStream(stream);
                         firstIndex = 0;
-                        _streams[stream].Append(mesh, gm, in mr.Transform.LocalToWorld, _cameraPosition, cullBack);
+                        _streams[stream].Append(mesh, gm, in mr.Transform.LocalToWorld);
                     }
                     Stats.VisibleMeshes++;
                 }

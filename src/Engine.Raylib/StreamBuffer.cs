@@ -23,7 +23,6 @@ internal sealed unsafe class StreamBuffer : IDisposable
     private readonly Vector2* _uvs;
     private readonly RlColor* _colors;
     private readonly ushort* _indices;
-    private int[] _remap = new int[256];
 
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
@@ -50,12 +49,8 @@ internal sealed unsafe class StreamBuffer : IDisposable
 
     public void Reset() => VertexCount = IndexCount = 0;
 
-    /// <summary>
-    /// Appends a mesh under a world matrix; returns false when it does not fit. With <paramref name="cullBackFaces"/>,
-    /// triangles facing away from <paramref name="eye"/> are left out here, and the vertices only they use:
-    /// software OpenGL would transform those vertices and set the triangles up before rejecting them.
-    /// </summary>
-    public bool Append(Engine.Mesh mesh, GpuMesh data, in Matrix4x4 world, Vector3 eye, bool cullBackFaces)
+    /// <summary>Appends a mesh under a world matrix; returns false when it does not fit.</summary>
+    public bool Append(Engine.Mesh mesh, GpuMesh data, in Matrix4x4 world)
     {
         int vc = mesh.Vertices.Length;
         var srcIndices = mesh.Indices;
@@ -73,35 +68,6 @@ internal sealed unsafe class StreamBuffer : IDisposable
         if (Vector3.Dot(r0, c0) < 0f) { c0 = -c0; c1 = -c1; c2 = -c2; }
         var normalMatrix = new Matrix4x4(c0.X, c0.Y, c0.Z, 0, c1.X, c1.Y, c1.Z, 0, c2.X, c2.Y, c2.Z, 0, 0, 0, 0, 1);
 
-        var indices = new Span<ushort>(_indices + IndexCount, srcIndices.Length);
-        if (cullBackFaces && Matrix4x4.Invert(world, out var toLocal))
-        {
-            var eyeLocal = new Vector4(Vector3.Transform(eye, toLocal), 1f);
-            if (_remap.Length < vc) _remap = new int[Math.Max(vc, _remap.Length * 2)];
-            var remap = _remap.AsSpan(0, vc);
-            remap.Fill(-1);
-            var planes = data.Planes;
-            int written = 0, used = 0;
-            for (int t = 0; t < planes.Length; t++)
-            {
-                if (Vector4.Dot(planes[t], eyeLocal) <= 0f) continue;
-                for (int k = 3 * t, end = k + 3; k < end; k++)
-                {
-                    int src = srcIndices[k];
-                    int dst = remap[src];
-                    if (dst < 0)
-                    {
-                        dst = remap[src] = used++;
-                        WriteVertex(mesh, data, src, baseVertex + dst, world, normalMatrix);
-                    }
-                    indices[written++] = (ushort)(baseVertex + dst);
-                }
-            }
-            VertexCount += used;
-            IndexCount += written;
-            return true;
-        }
-
         var positions = new Span<Vector3>(_positions + baseVertex, vc);
         var normals = new Span<Vector3>(_normals + baseVertex, vc);
         var srcPositions = mesh.Vertices;
@@ -116,19 +82,12 @@ internal sealed unsafe class StreamBuffer : IDisposable
         var colors = new Span<RlColor>(_colors + baseVertex, vc);
         if (data.Colors is { } c) c.AsSpan().CopyTo(colors); else colors.Fill(ColorUtil.White);
 
+        var indices = new Span<ushort>(_indices + IndexCount, srcIndices.Length);
         for (int i = 0; i < indices.Length; i++) indices[i] = (ushort)(srcIndices[i] + baseVertex);
 
         VertexCount += vc;
         IndexCount += indices.Length;
         return true;
-    }
-
-    private void WriteVertex(Engine.Mesh mesh, GpuMesh data, int src, int dst, in Matrix4x4 world, in Matrix4x4 normalMatrix)
-    {
-        _positions[dst] = Vector3.Transform(mesh.Vertices[src], world);
-        _normals[dst] = Vector3.TransformNormal(mesh.Normals[src], normalMatrix);
-        _uvs[dst] = data.Uvs is { } u ? u[src] : default;
-        _colors[dst] = data.Colors is { } c ? c[src] : ColorUtil.White;
     }
 
     /// <summary>Sends this frame's vertices and indices to the GPU.</summary>

@@ -15,7 +15,7 @@ public static class AudioLevels
     public static float ToDb(float amplitude) => amplitude > 0f ? 20f * MathF.Log10(amplitude) : float.NegativeInfinity;
     public static float FromDb(float db) => MathF.Pow(10f, db / 20f);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    
     public static float Peak(ReadOnlySpan<float> x)
     {
         var v = MemoryMarshal.Cast<float, Vector<float>>(x);
@@ -36,7 +36,7 @@ public static class AudioLevels
 
     /// <summary>The RMS of the loud part: the mean power of the 10 ms blocks within <see cref="GateDb"/> of the loudest,
     /// so a short hit with a long quiet tail reads as loud as it sounds.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    
     public static float GatedRms(ReadOnlySpan<float> x)
     {
         int blocks = (x.Length + BlockSamples - 1) / BlockSamples;
@@ -82,7 +82,7 @@ public static class AudioLevels
     /// gain, then a smooth look-ahead limiter, a few times over since limiting takes a little loudness away.
     /// A loop is limited as a ring, so its end still joins its start.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    
     public static void Normalise(Span<float> x, float rmsDb, float ceilingDb, bool loop = false, int sampleRate = 44100)
     {
         float target = FromDb(rmsDb), ceiling = FromDb(ceilingDb);
@@ -112,7 +112,7 @@ public static class AudioLevels
 
     /// <summary>Holds every sample at or under <paramref name="ceiling"/> with a gain that drops ahead of a peak
     /// (2 ms) and recovers after it (60 ms), so nothing is clipped.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    
     public static void Limit(Span<float> x, float ceiling, bool loop = false, int sampleRate = 44100)
     {
         int n = x.Length;

@@ -18,7 +18,7 @@ public sealed class Synth(int sampleRate = 44100)
 
     /// <summary>A sine that starts at phase 0 and dies away exponentially (time constant <paramref name="tau"/>),
     /// cut off once it is 60 dB down or at the buffer's end: a struck partial, cheap enough for thousands of notes.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void DecayingSine(Span<float> buffer, int start, float hz, float amplitude, float tau, float attack = 0.002f)
     {
         if (hz <= 0f || hz >= SampleRate / 2f || amplitude == 0f || tau <= 0f || start >= buffer.Length) return;
@@ -66,7 +66,7 @@ public sealed class Synth(int sampleRate = 44100)
 
     /// <summary>A sine gliding exponentially from one pitch to another over <paramref name="glide"/> seconds,
     /// held by an attack-then-exponential-decay envelope, optionally with vibrato.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Glide(Span<float> buffer, int start, float seconds, float fromHz, float toHz, float glide, float amplitude, float tau,
         float attack = 0.003f, float vibratoHz = 0f, float vibratoDepth = 0f, float harmonic2 = 0f, float harmonic3 = 0f)
     {
@@ -107,7 +107,7 @@ public sealed class Synth(int sampleRate = 44100)
     }
 
     /// <summary>dst += src × gain, a vector at a time.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    
     public static void AddScaled(Span<float> dst, ReadOnlySpan<float> src, float gain)
     {
         int i = 0;
@@ -183,7 +183,7 @@ public sealed class Synth(int sampleRate = 44100)
             return y;
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        
         public void Process(Span<float> buffer)
         {
             for (int i = 0; i < buffer.Length; i++) buffer[i] = Process(buffer[i]);

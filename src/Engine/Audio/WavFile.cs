@@ -7,11 +7,10 @@ public static class WavFile
 {
     public const int HeaderSize = 44;
 
-    public static byte[] Encode(ReadOnlySpan<short> samples, int channels, int sampleRate)
+    /// <summary>The 44-byte header of a canonical 16-bit PCM file holding <paramref name="sampleCount"/> samples.</summary>
+    public static void WriteHeader(Span<byte> s, int sampleCount, int channels, int sampleRate)
     {
-        int dataBytes = samples.Length * 2;
-        var bytes = new byte[HeaderSize + dataBytes];
-        var s = bytes.AsSpan();
+        int dataBytes = sampleCount * 2;
         "RIFF"u8.CopyTo(s);
         BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
         "WAVE"u8.CopyTo(s[8..]);
@@ -25,10 +24,5 @@ public static class WavFile
         BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
         "data"u8.CopyTo(s[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
-        var data = s[HeaderSize..];
-        if (BitConverter.IsLittleEndian) System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples).CopyTo(data);
-        else
-            for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(data[(i * 2)..], samples[i]);
-        return bytes;
     }
 }

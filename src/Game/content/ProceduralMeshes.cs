@@ -72,8 +72,8 @@ public static class ProceduralMeshes
             for (int s = 0; s < segments; s++)
             {
                 int i0 = start + s * 2, o0 = i0 + 1, i1 = i0 + 2, o1 = i0 + 3;
-                if (face == 0) b.Quad(i0, i1, o1, o0);
-                else b.Quad(i0, o0, o1, i1);
+                if (face == 0) b.Quad(i0, o0, o1, i1);
+                else b.Quad(i0, i1, o1, o0);
             }
         }
 
@@ -138,8 +138,8 @@ public static class ProceduralMeshes
             for (int s = 0; s <= segments; s++) b.Add(Polar(radius, MathF.Tau * s / segments, y), n);
             for (int s = 0; s < segments; s++)
             {
-                if (cap == 0) b.Tri(centre, ring + s + 1, ring + s);
-                else b.Tri(centre, ring + s, ring + s + 1);
+                if (cap == 0) b.Tri(centre, ring + s, ring + s + 1);
+                else b.Tri(centre, ring + s + 1, ring + s);
             }
         }
         return b.Build(name);

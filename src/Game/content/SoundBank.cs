@@ -32,17 +32,25 @@ public sealed class SoundBank
 
     private static readonly Synth S = new(SampleRate);
 
-    /// <summary>A fresh set (tests and timing; the game uses <see cref="Clips"/>).</summary>
-    public static SoundBank Build() => new()
+    /// <summary>A fresh set (tests and timing; the game uses <see cref="Clips"/>). The clips are independent,
+    /// so they render side by side: the music alone takes most of the time.</summary>
+    public static SoundBank Build()
     {
-        Jump = Effect("jump", MakeJump()),
-        NormalBreakStack = Effect("normalBreakStack", MakeNormalBreak()),
-        ImmortalBreakStack = Effect("immortalBreakStack", MakeImmortalBreak()),
-        PassedLevel = Effect("passedLevel", MakePassedLevel()),
-        PlayerDied = Effect("playerDied", MakePlayerDied()),
-        Button = Effect("button", MakeButton()),
-        Background = Music("background", BackgroundMusic.Render(S)),
-    };
+        var c = new AudioClip[7];
+        Parallel.Invoke(
+            () => c[0] = Music("background", BackgroundMusic.Render(S)),
+            () => c[1] = Effect("jump", MakeJump()),
+            () => c[2] = Effect("normalBreakStack", MakeNormalBreak()),
+            () => c[3] = Effect("immortalBreakStack", MakeImmortalBreak()),
+            () => c[4] = Effect("passedLevel", MakePassedLevel()),
+            () => c[5] = Effect("playerDied", MakePlayerDied()),
+            () => c[6] = Effect("button", MakeButton()));
+        return new SoundBank
+        {
+            Background = c[0], Jump = c[1], NormalBreakStack = c[2], ImmortalBreakStack = c[3],
+            PassedLevel = c[4], PlayerDied = c[5], Button = c[6],
+        };
+    }
 
     private static AudioClip Effect(string name, float[] x)
     {
@@ -58,7 +66,7 @@ public sealed class SoundBank
     }
 
     // A rubbery up-glide with a quick pluck on top and a little body underneath.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    
     private static float[] MakeJump()
     {
         var x = new float[S.Samples(0.15f)];
@@ -69,7 +77,7 @@ public sealed class SoundBank
     }
 
     // A crisp crunch: band-passed noise and crackle grains over a pitched click and a low thud.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    
     private static float[] MakeNormalBreak()
     {
         var x = new float[S.Samples(0.2f)];
@@ -89,7 +97,7 @@ public sealed class SoundBank
     }
 
     // Bigger and brighter: a boom, a wide burst that darkens as it goes, fiery crackle and a rising shimmer.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    
     private static float[] MakeImmortalBreak()
     {
         var x = new float[S.Samples(0.3f)];
@@ -125,7 +133,7 @@ public sealed class SoundBank
     }
 
     // G-C-E-G up, then a ringing C major chord: bells, bright and short.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    
     private static float[] MakePassedLevel()
     {
         var x = new float[S.Samples(1.2f)];
@@ -141,7 +149,7 @@ public sealed class SoundBank
     }
 
     // A pop, a wet splat, then a sad "wah" sliding down.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    
     private static float[] MakePlayerDied()
     {
         var x = new float[S.Samples(0.6f)];
@@ -162,7 +170,7 @@ public sealed class SoundBank
     }
 
     // A soft tick: a short high partial over a short lower one.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    
     private static float[] MakeButton()
     {
         var x = new float[S.Samples(0.06f)];
@@ -183,7 +191,7 @@ public sealed class SoundBank
     }
 
     // Short bursts of high noise at random moments, denser and louder early: the crunch of breaking.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    
     private static void Crackle(float[] x, ref Synth.Noise noise, int grains, float spread, float centreHz, float amplitude)
     {
         for (int g = 0; g < grains; g++)
@@ -222,9 +230,9 @@ public sealed class SoundBank
             { (0, 0, 1.5f), (2, 0, 0.8f), (3, 12, 0.8f), (4, 0, 1.5f), (6, 0, 0.8f), (7, 7, 0.8f) };
 
         // (bar, eighth, note, length in eighths): a bright riff, a soaring answer, the riff again and a turn home.
-        private static readonly (int Bar, float At, int Note, float Length)[] Tune = Melody();
+        private static readonly (int Bar, float At, int Note, float Length)[] Tune = Compose();
 
-        private static (int, float, int, float)[] Melody()
+        private static (int, float, int, float)[] Compose()
         {
             var riff = new (float, int, float)[][]
             {
@@ -250,14 +258,20 @@ public sealed class SoundBank
             return notes.ToArray();
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        /// <summary>The four layers, one after another into one ring.</summary>
         public static float[] Render(Synth s)
         {
-            var mix = new float[Bars * Bar];
-            var kick = Kick(s);
-            var snare = Snare(s);
-            var hat = Hat(s, 0.018f, 0.07f, 0x4A7u);
-            var openHat = Hat(s, 0.11f, 0.35f, 0x0BE7u);
+            var ring = new float[Bars * Bar];
+            Chords(s, ring);
+            Drums(s, ring);
+            Bass(s, ring);
+            Melody(s, ring);
+            return ring;
+        }
+
+        
+        private static void Chords(Synth s, float[] ring)
+        {
             var pads = new float[4][];
             var stabs = new float[4][];
             for (int c = 0; c < 4; c++)
@@ -265,44 +279,68 @@ public sealed class SoundBank
                 pads[c] = PadChord(s, Pad[c]);
                 stabs[c] = Pluck(s, Stab[c]);
             }
-            var bassNotes = new Dictionary<(int, float), float[]>();
-            var tuneNotes = new Dictionary<(int, float), float[]>();
-
             for (int bar = 0; bar < Bars; bar++)
             {
                 int chord = bar % 4, at = bar * Bar;
+                Synth.Paste(ring, pads[chord], at, 0.085f);
+                for (int e = 1; e < 8; e += 2) Synth.Paste(ring, stabs[chord], at + e * Eighth, 0.2f);
+            }
+        }
+
+        
+        private static void Drums(Synth s, float[] ring)
+        {
+            var kick = Kick(s);
+            var snare = Snare(s);
+            var hat = Hat(s, 0.018f, 0.07f, 0x4A7u);
+            var openHat = Hat(s, 0.11f, 0.35f, 0x0BE7u);
+            for (int bar = 0; bar < Bars; bar++)
+            {
+                int at = bar * Bar;
                 bool last = bar == Bars - 1;
-                Synth.Paste(mix, pads[chord], at, 0.085f);
                 for (int e = 0; e < 8; e++)
                 {
-                    int t = at + e * Eighth;
-                    if (e % 2 == 1) Synth.Paste(mix, stabs[chord], t, 0.2f);
-                    if (e == 7 && bar % 2 == 1) Synth.Paste(mix, openHat, t, 0.16f);
-                    else Synth.Paste(mix, hat, t, e % 2 == 1 ? 0.2f : 0.12f);
+                    if (e == 7 && bar % 2 == 1) Synth.Paste(ring, openHat, at + e * Eighth, 0.16f);
+                    else Synth.Paste(ring, hat, at + e * Eighth, e % 2 == 1 ? 0.2f : 0.12f);
                 }
-                foreach (int e in last ? new[] { 0, 4 } : new[] { 0, 4, 5 }) Synth.Paste(mix, kick, at + e * Eighth, 0.95f);
-                Synth.Paste(mix, snare, at + 2 * Eighth, 0.5f);
+                // Kick on 1, 3 and the "and" of 3; the last bar leaves room for the fill that leads back to the top.
+                Synth.Paste(ring, kick, at, 0.95f);
+                Synth.Paste(ring, kick, at + 4 * Eighth, 0.95f);
+                if (!last) Synth.Paste(ring, kick, at + 5 * Eighth, 0.95f);
+                Synth.Paste(ring, snare, at + 2 * Eighth, 0.5f);
                 if (last)
-                    for (int k = 0; k < 4; k++) Synth.Paste(mix, snare, at + 6 * Eighth + k * Eighth / 2, 0.3f + 0.1f * k);
+                    for (int k = 0; k < 4; k++) Synth.Paste(ring, snare, at + 6 * Eighth + k * Eighth / 2, 0.3f + 0.1f * k);
                 else
                 {
-                    Synth.Paste(mix, snare, at + 6 * Eighth, 0.5f);
-                    if (bar == 7) Synth.Paste(mix, snare, at + 7 * Eighth + Eighth / 2, 0.3f);
+                    Synth.Paste(ring, snare, at + 6 * Eighth, 0.5f);
+                    if (bar == 7) Synth.Paste(ring, snare, at + 7 * Eighth + Eighth / 2, 0.3f);
                 }
+            }
+        }
+
+        
+        private static void Bass(Synth s, float[] ring)
+        {
+            var notes = new Dictionary<int, float[]>();
+            for (int bar = 0; bar < Bars; bar++)
                 foreach (var (when, step, length) in BassLine)
                 {
-                    var key = (Roots[chord] + step, length);
-                    if (!bassNotes.TryGetValue(key, out var note)) bassNotes[key] = note = BassNote(s, key.Item1, length);
-                    Synth.Paste(mix, note, at + (int)(when * Eighth), 0.5f);
+                    int midi = Roots[bar % 4] + step, key = midi * 100 + (int)MathF.Round(length * 10f);
+                    if (!notes.TryGetValue(key, out var note)) notes[key] = note = BassNote(s, midi, length);
+                    Synth.Paste(ring, note, bar * Bar + (int)(when * Eighth), 0.5f);
                 }
-            }
+        }
+
+        
+        private static void Melody(Synth s, float[] ring)
+        {
+            var notes = new Dictionary<int, float[]>();
             foreach (var (bar, when, midi, length) in Tune)
             {
-                var key = (midi, length);
-                if (!tuneNotes.TryGetValue(key, out var note)) tuneNotes[key] = note = Mallet(s, midi, length);
-                Synth.Paste(mix, note, bar * Bar + (int)(when * Eighth), 0.3f);
+                int key = midi * 100 + (int)MathF.Round(length * 10f);
+                if (!notes.TryGetValue(key, out var note)) notes[key] = note = Mallet(s, midi, length);
+                Synth.Paste(ring, note, bar * Bar + (int)(when * Eighth), 0.3f);
             }
-            return mix;
         }
 
         private static float[] Kick(Synth s)
@@ -313,7 +351,7 @@ public sealed class SoundBank
             return x;
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        
         private static float[] Snare(Synth s)
         {
             var x = new float[s.Samples(0.25f)];
@@ -333,7 +371,7 @@ public sealed class SoundBank
             return x;
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        
         private static float[] Hat(Synth s, float tau, float seconds, uint seed)
         {
             var x = new float[s.Samples(seconds)];

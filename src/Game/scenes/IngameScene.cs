@@ -15,36 +15,36 @@ public static class IngameScene
     private static readonly Lazy<Mesh> PillarMesh = new(() => ProceduralMeshes.Cylinder("centre pillar", 0.6f, 0f, -1f, 40));
     // The ball lands on the bottom pillar's position, so its top face is its origin.
     private static readonly Lazy<Mesh> BottomMesh = new(() => ProceduralMeshes.Cylinder("bottom pillar", 2.6f, 0f, -4f, 48));
-    private static readonly Lazy<Mesh> SunMesh = new(() => ProceduralMeshes.Sphere("sun", 1.3f, 20, 28));
+    private static readonly Lazy<Mesh> SunMesh = new(() => ProceduralMeshes.Sphere("sun", 0.95f, 20, 28));
 
     public static void Build(World world, GameOptions options)
     {
-        world.Render.Ambient = new Color(0.55f, 0.55f, 0.62f);
+        world.Render.Ambient = new Color(0.44f, 0.44f, 0.5f);
 
         var cameraObject = world.CreateObject("Main Camera");
         cameraObject.Tag = "MainCamera";
-        cameraObject.Transform.Position = new Vector3(0, 3.4f, -5.6f);
-        cameraObject.Transform.Rotation = MathUtil.Euler(27f, 0, 0);
+        cameraObject.Transform.Position = new Vector3(0, 4.4f, -5.4f);
+        cameraObject.Transform.Rotation = MathUtil.Euler(33f, 0, 0);
         var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
+        camera.FieldOfView = 58f;
         camera.BackgroundTop = SkyTop;
         camera.BackgroundBottom = SkyBottom;
 
         var light = world.CreateObject("Directional Light");
         light.Transform.Rotation = MathUtil.Euler(48f, -35f, 0);
         var sunLight = light.AddComponent<DirectionalLight>();
-        sunLight.Intensity = 0.85f;
+        sunLight.Intensity = 0.72f;
         sunLight.Color = Color.FromBytes(255, 250, 240);
 
         // The sun rides with the camera so it stays in the sky as the camera goes down the tower.
         var sun = world.CreateObject("Sun", cameraObject.Transform);
-        sun.Transform.LocalPosition = new Vector3(2.6f, 4.4f, 17f);
+        sun.Transform.LocalPosition = new Vector3(2.5f, 5.2f, 19f);
         sun.AddComponent<MeshFilter>().Mesh = SunMesh.Value;
         sun.AddComponent<MeshRenderer>().Material = new Material("sun", Color.FromBytes(255, 244, 176), ShaderKind.Unlit);
 
         var pillar = world.CreateObject("CenterPillar");
-        // Standing 1.5 up puts the bottom pillar's top 1 below the last stack's centre, clear of the ring.
-        pillar.Transform.Position = new Vector3(0, 1.5f, 4);
+        // Standing 0.75 up puts the bottom pillar's top right under the last ring, where the ball lands at the end.
+        pillar.Transform.Position = new Vector3(0, 0.75f, 4);
         pillar.AddComponent<MeshFilter>().Mesh = PillarMesh.Value;
         pillar.AddComponent<MeshRenderer>().Material = new Material("pillar", PillarColor, ShaderKind.Lit);
         var pillarControl = pillar.AddComponent<CenterPillarController>();

@@ -114,6 +114,7 @@ public sealed partial class IngameManager
         foreach (var data in listStackData)
         {
             var material = Material.SelfIlluminatedDiffuse($"stack group {group++}", data.StackColor);
+            material.Emission = 0.12f;
             for (int i = 0; i < data.StackNumber; i++)
             {
                 var stack = pool?.GetStackController(data.StackType);

@@ -1,0 +1,204 @@
+using Vellora.Engine;
+using Vellora.Engine.RaylibBackend;
+using Rl = Raylib_cs.Raylib;
+
+namespace Vellora.Desktop.Tests;
+
+/// <summary>The play scene in a real window: the level's colours where the tower stands, the turning, the shatter.</summary>
+[Collection("window")]
+public sealed class TowerWindowTests : IDisposable
+{
+    private const float Dt = 1f / 60f;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "vellora-tower-" + Guid.NewGuid().ToString("N"));
+
+    public TowerWindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir) && Environment.GetEnvironmentVariable("VELLORA_KEEP_SHOTS") is null) Directory.Delete(_dir, recursive: true);
+    }
+
+    private sealed class Session : IDisposable
+    {
+        public readonly World World;
+        public readonly RaylibBackend Backend;
+
+        public Session(int level, int seed)
+        {
+            World = new World(seed, null, new Log(null, LogLevel.Warning, TextWriter.Null)) { RethrowFaults = true };
+            VelloraGame.Install(World, new GameOptions { TestingLevel = level });
+            World.Scenes.LoadNow(IngameScene.Name);
+            Backend = new RaylibBackend(new RaylibOptions { FrameCap = false });
+        }
+
+        // Fixed steps, so the picture depends on the seed only.
+        public void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Backend.BeginFrame(World);
+                World.BeginFrame(Dt);
+                World.Simulate();
+                Backend.Draw(World);
+                World.EndFrame();
+                Backend.EndFrame(World);
+            }
+        }
+
+        public Shot Shoot(string path)
+        {
+            Assert.True(Backend.TrySaveScreenshot(path, out var error), error);
+            return Shot.Load(path);
+        }
+
+        public void Dispose() => Backend.Dispose();
+    }
+
+    [WindowFact]
+    public void Level_one_shows_its_group_colours_and_its_deadly_parts_and_turns()
+    {
+        using var s = new Session(level: 1, seed: 1);
+        s.Frames(60);
+        var first = s.Shoot(Path.Combine(_dir, "a.png"));
+        s.Frames(30);
+        var later = s.Shoot(Path.Combine(_dir, "b.png"));
+
+        // Every group with a ring in view shows its colour, and its deadly parts their near-black.
+        var manager = IngameManager.Instance!;
+        int k = 0, inView = 0;
+        foreach (var group in manager.listStackData)
+        {
+            bool seen = false;
+            for (int i = 0; i < group.StackNumber; i++, k++)
+                seen |= s.Backend.TryWorldToScreen(new System.Numerics.Vector3(0, manager.firstStackYPosition - k * manager.stackSpace, manager.stackZPosition), out var px)
+                        && px.Y >= 0 && px.Y < first.Height;
+            if (!seen) continue;
+            inView++;
+            Assert.True(first.Count(p => Shot.SameHue(p, group.StackColor)) > 2000, $"no {group.StackColor.ToHex()} rings in the picture");
+            if (group.ListIndexOfDeadlyPart.Count > 0)
+                Assert.True(first.CountInTowerColumn(p => p.Sum < 150) > 300, "no deadly parts in the picture");
+        }
+        Assert.True(inView > 0, "no ring in view");
+        Assert.True(first.CountDifferent(later, 24) > 3000, "the tower did not turn in half a second");
+    }
+
+    [WindowFact]
+    public void A_smashed_stack_throws_its_parts_clear_of_the_tower()
+    {
+        using var s = new Session(level: 1, seed: 2);
+        s.Frames(20);
+        var whole = s.Shoot(Path.Combine(_dir, "whole.png"));
+        IngameManager.Instance!.GetTopYAxisOfClosestPlatform(out var top);
+        var colour = top!.stackPartControls.First(p => !p.IsDeadlyPart).meshRenderer!.Material!.Color;
+        top.ShatterAllParts();
+        s.Frames(14);
+        var flying = s.Shoot(Path.Combine(_dir, "flying.png"));
+
+        var (left, right) = whole.ColumnsWith(p => Shot.SameHue(p, colour));
+        Assert.True(right - left > 100, "the tower is not in the picture");
+        int outside = flying.CountOutsideColumns(left - 6, right + 6, p => Shot.SameHue(p, colour));
+        Assert.True(outside > 400, $"only {outside} part pixels beside the tower");
+    }
+}
+
+public readonly record struct Pixel(int R, int G, int B)
+{
+    public int Sum => R + G + B;
+}
+
+/// <summary>A PNG decoded by raylib into plain pixels.</summary>
+public sealed class Shot
+{
+    private readonly Pixel[] _pixels;
+
+    private Shot(int width, int height, Pixel[] pixels)
+    {
+        Width = width;
+        Height = height;
+        _pixels = pixels;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public Pixel this[int x, int y] => _pixels[y * Width + x];
+
+    public static unsafe Shot Load(string path)
+    {
+        Assert.True(File.Exists(path), $"no file {path}");
+        var image = Rl.LoadImage(path);
+        try
+        {
+            Assert.True(image.Width > 0 && image.Height > 0, $"{path} does not decode");
+            var colors = Rl.LoadImageColors(image);
+            var pixels = new Pixel[image.Width * image.Height];
+            for (int i = 0; i < pixels.Length; i++) pixels[i] = new Pixel(colors[i].R, colors[i].G, colors[i].B);
+            Rl.UnloadImageColors(colors);
+            return new Shot(image.Width, image.Height, pixels);
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Same colour up to lighting: the share of each channel matches and the pixel is not dark.</summary>
+    public static bool SameHue(Pixel p, Color c, float tolerance = 0.07f)
+    {
+        float sum = p.Sum;
+        if (sum < 90) return false;
+        float cs = c.R + c.G + c.B;
+        return MathF.Abs(p.R / sum - c.R / cs) < tolerance && MathF.Abs(p.G / sum - c.G / cs) < tolerance
+            && MathF.Abs(p.B / sum - c.B / cs) < tolerance;
+    }
+
+    public int Count(Func<Pixel, bool> match) => _pixels.Count(match);
+
+    /// <summary>Pixels in the middle third of the picture's width, where the tower stands.</summary>
+    public int CountInTowerColumn(Func<Pixel, bool> match)
+    {
+        int n = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = Width / 4; x < Width * 3 / 4; x++)
+                if (match(this[x, y])) n++;
+        return n;
+    }
+
+    public (int Left, int Right) ColumnsWith(Func<Pixel, bool> match)
+    {
+        int left = Width, right = -1;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                if (match(this[x, y])) { left = Math.Min(left, x); right = Math.Max(right, x); }
+        return (left, right);
+    }
+
+    public int CountOutsideColumns(int left, int right, Func<Pixel, bool> match)
+    {
+        int n = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                if ((x < left || x > right) && match(this[x, y])) n++;
+        return n;
+    }
+
+    public int CountDifferent(Shot other, int tolerance)
+    {
+        int n = 0;
+        for (int i = 0; i < _pixels.Length; i++)
+        {
+            Pixel a = _pixels[i], b = other._pixels[i];
+            if (Math.Abs(a.R - b.R) > tolerance || Math.Abs(a.G - b.G) > tolerance || Math.Abs(a.B - b.B) > tolerance) n++;
+        }
+        return n;
+    }
+}
+
+/// <summary>Skips a window test only where there is no screen to open one on (./test always gives one).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no DISPLAY: window tests need a screen (./test runs them under xvfb-run)";
+    }
+}
