@@ -100,11 +100,12 @@ internal static class CommandLine
             if (string.IsNullOrWhiteSpace(path)) r.AddError("--screenshot: the file path is empty");
             else if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"--screenshot: '{path}' must end in .png");
         });
+        var autoplay = new Option<bool>("--autoplay") { Description = "the built-in player holds and lifts the pointer" };
         var duration = SecondsOption("--duration", "quit after this many seconds");
         var screenshotEvery = SecondsOption("--screenshot-every", "write a screenshot into the data folder every this many seconds, printing its path");
 
         var root = new RootCommand("Vellora: hold the mouse button, a touch or Space to smash down through a turning tower.");
-        foreach (var option in new Option[] { scene, level, seed, dataDir, levels, window, headless, frames, screenshot, duration, screenshotEvery })
+        foreach (var option in new Option[] { scene, level, seed, dataDir, levels, window, headless, frames, screenshot, autoplay, duration, screenshotEvery })
             root.Options.Add(option);
 
         root.SetAction(r =>
@@ -137,6 +138,7 @@ internal static class CommandLine
                 WindowWidth = size.W,
                 WindowHeight = size.H,
                 Headless = isHeadless,
+                Autoplay = r.GetValue(autoplay),
                 Frames = r.GetResult(frames) is null ? null : r.GetValue(frames),
                 Screenshot = r.GetValue(screenshot),
                 DurationSeconds = r.GetValue(duration),

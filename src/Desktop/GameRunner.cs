@@ -44,10 +44,13 @@ internal static class GameRunner
             return CommandLine.Failed;
         }
 
+        // Sound only with a window: a headless run is for machines and tests.
+        using var audio = s.Headless ? null : new RaylibAudio(log);
+        if (audio is not null) world.Audio = audio;
         using (backend)
         {
             if (s.Headless) world.ScreenSize = new(s.WindowWidth, s.WindowHeight);
-            VelloraGame.Install(world, new GameOptions { TestingLevel = s.TestingLevel, Levels = s.Levels });
+            VelloraGame.Install(world, new GameOptions { TestingLevel = s.TestingLevel, Levels = s.Levels, Autoplay = s.Autoplay });
             world.Scenes.LoadNow(s.Scene);
 
             Loop(s, world, backend, output, log);

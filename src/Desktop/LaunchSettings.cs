@@ -12,6 +12,7 @@ internal sealed record LaunchSettings
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     public bool Headless { get; init; }
+    public bool Autoplay { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public double? DurationSeconds { get; init; }

@@ -45,6 +45,7 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         options ??= new RaylibOptions();
         if (s_windowOpen) throw new InvalidOperationException("a raylib window is already open; raylib has only one");
+        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException("could not open a window: " + problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -53,11 +54,7 @@ public sealed unsafe class RaylibBackend : IBackend
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
-        {
-            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
-            throw new InvalidOperationException(
-                $"could not open a window (DISPLAY='{display}'); run under a desktop session or xvfb-run");
-        }
+            throw new InvalidOperationException("could not open a window (raylib's InitWindow failed; see its log above)");
         s_windowOpen = true;
         _open = true;
         try

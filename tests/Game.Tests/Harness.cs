@@ -8,11 +8,11 @@ public sealed class Harness
     public World World { get; }
     public float Dt { get; set; } = 1f / 60f;
 
-    public Harness(int seed = 1, int testingLevel = 0, LevelTable? levels = null, PreferenceStore? prefs = null, string scene = IngameScene.Name)
+    public Harness(int seed = 1, int testingLevel = 0, LevelTable? levels = null, PreferenceStore? prefs = null, string scene = IngameScene.Name, bool autoplay = false)
     {
         var log = new Log(null, LogLevel.Warning, TextWriter.Null);
         World = new World(seed, prefs, log) { RethrowFaults = true };
-        VelloraGame.Install(World, new GameOptions { TestingLevel = testingLevel, Levels = levels ?? LevelTable.LoadDefault() });
+        VelloraGame.Install(World, new GameOptions { TestingLevel = testingLevel, Levels = levels ?? LevelTable.LoadDefault(), Autoplay = autoplay });
         World.Scenes.LoadNow(scene);
     }
 
@@ -24,6 +24,7 @@ public sealed class Harness
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Dt));
 
     public IngameManager Manager => IngameManager.Instance!;
+    public PlayerController Ball => PlayerController.Instance!;
     public PoolManager Pool => PoolManager.Instance!;
 
     public List<StackController> PlacedStacks()

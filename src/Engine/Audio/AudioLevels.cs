@@ -16,6 +16,7 @@ public static class AudioLevels
     public static float FromDb(float db) => MathF.Pow(10f, db / 20f);
 
     
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Peak(ReadOnlySpan<float> x)
     {
         var v = MemoryMarshal.Cast<float, Vector<float>>(x);
@@ -58,6 +59,7 @@ public static class AudioLevels
     }
 
     // A block is short enough for a float sum to stay exact to far more digits than a loudness needs.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static double SumOfSquares(ReadOnlySpan<float> x)
     {
         var acc = Vector<float>.Zero;
@@ -102,6 +104,7 @@ public static class AudioLevels
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Scale(Span<float> x, float gain)
     {
         var v = MemoryMarshal.Cast<float, Vector<float>>(x);

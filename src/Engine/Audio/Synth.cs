@@ -18,7 +18,7 @@ public sealed class Synth(int sampleRate = 44100)
 
     /// <summary>A sine that starts at phase 0 and dies away exponentially (time constant <paramref name="tau"/>),
     /// cut off once it is 60 dB down or at the buffer's end: a struck partial, cheap enough for thousands of notes.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     public void DecayingSine(Span<float> buffer, int start, float hz, float amplitude, float tau, float attack = 0.002f)
     {
         if (hz <= 0f || hz >= SampleRate / 2f || amplitude == 0f || tau <= 0f || start >= buffer.Length) return;
@@ -108,6 +108,7 @@ public sealed class Synth(int sampleRate = 44100)
 
     /// <summary>dst += src × gain, a vector at a time.</summary>
     
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddScaled(Span<float> dst, ReadOnlySpan<float> src, float gain)
     {
         int i = 0;

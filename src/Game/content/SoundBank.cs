@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 using Vellora.Engine;
 
 namespace Vellora;
@@ -32,23 +33,30 @@ public sealed class SoundBank
 
     private static readonly Synth S = new(SampleRate);
 
-    /// <summary>A fresh set (tests and timing; the game uses <see cref="Clips"/>). The clips are independent,
-    /// so they render side by side: the music alone takes most of the time.</summary>
+    /// <summary>A fresh set (tests and timing; the game uses <see cref="Clips"/>). The music, which takes most
+    /// of the time, renders on a thread of its own while the effects render here.</summary>
     public static SoundBank Build()
     {
-        var c = new AudioClip[7];
-        Parallel.Invoke(
-            () => c[0] = Music("background", BackgroundMusic.Render(S)),
-            () => c[1] = Effect("jump", MakeJump()),
-            () => c[2] = Effect("normalBreakStack", MakeNormalBreak()),
-            () => c[3] = Effect("immortalBreakStack", MakeImmortalBreak()),
-            () => c[4] = Effect("passedLevel", MakePassedLevel()),
-            () => c[5] = Effect("playerDied", MakePlayerDied()),
-            () => c[6] = Effect("button", MakeButton()));
+        AudioClip? music = null;
+        ExceptionDispatchInfo? failure = null;
+        var worker = new Thread(() =>
+        {
+            try { music = Music("background", BackgroundMusic.Render(S)); }
+            catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); }
+        }) { IsBackground = true, Name = "music synthesis" };
+        worker.Start();
+        var jump = Effect("jump", MakeJump());
+        var normalBreak = Effect("normalBreakStack", MakeNormalBreak());
+        var immortalBreak = Effect("immortalBreakStack", MakeImmortalBreak());
+        var passedLevel = Effect("passedLevel", MakePassedLevel());
+        var playerDied = Effect("playerDied", MakePlayerDied());
+        var button = Effect("button", MakeButton());
+        worker.Join();
+        failure?.Throw();
         return new SoundBank
         {
-            Background = c[0], Jump = c[1], NormalBreakStack = c[2], ImmortalBreakStack = c[3],
-            PassedLevel = c[4], PlayerDied = c[5], Button = c[6],
+            Jump = jump, NormalBreakStack = normalBreak, ImmortalBreakStack = immortalBreak,
+            PassedLevel = passedLevel, PlayerDied = playerDied, Button = button, Background = music!,
         };
     }
 

@@ -19,6 +19,7 @@ public static class IngameScene
 
     public static void Build(World world, GameOptions options)
     {
+        ServicesHolder.AddTo(world);
         world.Render.Ambient = new Color(0.44f, 0.44f, 0.5f);
 
         var cameraObject = world.CreateObject("Main Camera");
@@ -26,6 +27,9 @@ public static class IngameScene
         cameraObject.Transform.Position = new Vector3(0, 4.4f, -5.4f);
         cameraObject.Transform.Rotation = MathUtil.Euler(33f, 0, 0);
         var camera = cameraObject.AddComponent<Camera>();
+        // A held finger drops the ball at 50 units a second; a tighter follow than the default keeps it on screen.
+        cameraObject.AddComponent<CameraController>().smoothTime = 0.08f;
+        cameraObject.AddComponent<ScreenShake>();
         camera.FieldOfView = 58f;
         camera.BackgroundTop = SkyTop;
         camera.BackgroundBottom = SkyBottom;
@@ -68,6 +72,11 @@ public static class IngameScene
             Effects.MakeCelebration(ps);
             celebration.Add(ps);
         }
+
+        BallLayout.Add(world);
+        BallLayout.AddRewardObjects(world, cameraObject.Transform);
+        EffectTemplates.AddEffectManager(world);
+        if (options.Autoplay) world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
 
         var partMaterial = Material.SelfIlluminatedDiffuse("stack part", Color.White);
         var poolObject = world.CreateObject("PoolManager");

@@ -51,6 +51,7 @@ public sealed partial class IngameManager
         if (range != null)
         {
             if (deadlyStackPartMaterial != null) deadlyStackPartMaterial.Color = range.DeadlyPartColor;
+            PlayerController.Instance?.SetPlayerColor(range.PlayerColor);
             CreateStackDatas(range.ListStackConfig);
             SizePillars();
             var data = new CenterPillarData();

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Vellora.Engine;
 
@@ -66,15 +67,30 @@ public sealed partial class IngameManager : Component
         handlers(state);
     }
 
-    public void PlayingGame() => SetState(IngameState.Ingame_Playing);
+    public void PlayingGame()
+    {
+        SetState(IngameState.Ingame_Playing);
+        StartCoroutine(IsRevived ? CRResumeBGMusic(0.5f) : CRPlayBGMusic(0.5f));
+    }
 
-    public void Revive() => SetState(IngameState.Ingame_Revive);
+    public void Revive()
+    {
+        SetState(IngameState.Ingame_Revive);
+        StartCoroutine(CRPauseBGMusic(0.5f));
+    }
 
-    public void GameOver() => SetState(IngameState.Ingame_GameOver);
+    public void GameOver()
+    {
+        SetState(IngameState.Ingame_GameOver);
+        StartCoroutine(CRStopBGMusic(0f));
+    }
 
     public void CompletedLevel()
     {
         SetState(IngameState.Ingame_CompletedLevel);
+        StartCoroutine(CRStopBGMusic(0f));
+        var sound = Sound;
+        sound?.PlayOneSound(sound.passedLevel);
         foreach (var effect in completedLevelEffects)
         {
             if (effect is null) continue;
@@ -89,6 +105,36 @@ public sealed partial class IngameManager : Component
     {
         IsRevived = true;
         PlayingGame();
+    }
+
+    private static SoundManager? Sound => ServicesManager.Instance?.SoundManager;
+
+    public IEnumerator CRPlayBGMusic(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        var sound = Sound;
+        sound?.PlayMusic(sound.background, 0.5f);
+    }
+
+    public IEnumerator CRStopBGMusic(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        var sound = Sound;
+        if (sound?.background != null) sound.StopMusic(0.5f);
+    }
+
+    public IEnumerator CRPauseBGMusic(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        var sound = Sound;
+        if (sound?.background != null) sound.PauseMusic();
+    }
+
+    public IEnumerator CRResumeBGMusic(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        var sound = Sound;
+        if (sound?.background != null) sound.ResumeMusic();
     }
 
     /// <summary>The top of the highest whole stack, or the bottom pillar's height when every stack is broken.</summary>

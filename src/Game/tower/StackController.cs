@@ -72,6 +72,8 @@ public sealed class StackController : Component
         IngameManager.Instance?.UpdateCurrentBrokenStack();
         foreach (var part in stackPartControls) part.Shatter();
         StartCoroutine(CRDisableObject());
+        var sound = ServicesManager.Instance?.SoundManager;
+        if (sound != null && !sound.IsVibrateOff()) Vibration.Vibrate(15);
         Conffeti?.Play();
     }
 

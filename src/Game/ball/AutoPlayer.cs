@@ -1,0 +1,46 @@
+using System.Numerics;
+using Vellora.Engine;
+
+namespace Vellora;
+
+/// <summary>
+/// The built-in player: holds the pointer while the part the ball is about to land on is safe and lifts it
+/// when it is deadly, through the same pointer a person uses.
+/// </summary>
+[ExecutionOrder(1000)] // decides after the ball has moved, for the frames to come
+public sealed class AutoPlayer : Component
+{
+    /// <summary>How far round the ring, either way, a deadly part still counts as under the ball (the tower turns while the input travels).</summary>
+    public float safetyDegrees = 14f;
+
+    protected override void OnEnable() => World.Input.Autopilot = true;
+
+    protected override void OnDisable() => World.Input.Autopilot = false;
+
+    protected override void LateUpdate()
+    {
+        var ball = PlayerController.Instance;
+        var manager = IngameManager.Instance;
+        if (ball is null || manager is null) return;
+        bool hold = ball.isImmortal || !DeadlyAhead(ball, manager);
+        if (hold) World.Input.Press();
+        else World.Input.Release();
+    }
+
+    private bool DeadlyAhead(PlayerController ball, IngameManager manager)
+    {
+        var stack = ball.closestStackControl;
+        if (stack is null) manager.GetTopYAxisOfClosestPlatform(out stack);
+        if (stack is null) return false;
+        var ballPos = ball.Transform.Position;
+        var axis = stack.Transform.Position;
+        for (int i = -1; i <= 1; i++)
+        {
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * safetyDegrees * MathUtil.Deg2Rad);
+            var probe = axis + Vector3.Transform(ballPos - axis, turn);
+            var part = stack.GetClosestStackPartController(probe);
+            if (part != null && part.IsDeadlyPart) return true;
+        }
+        return false;
+    }
+}

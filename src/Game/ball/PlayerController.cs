@@ -1,0 +1,311 @@
+using System.Collections;
+using System.Numerics;
+using Vellora.Engine;
+
+namespace Vellora;
+
+public enum PlayerState
+{
+    Player_Prepare = 0,
+    Player_Living = 1,
+    Player_Died = 2,
+    Player_CompletedLevel = 3,
+}
+
+/// <summary>
+/// The ball: moves itself under a constant pull, squashes and stretches, and on reaching the highest whole
+/// stack bounces, smashes, dies or — when none is left — completes the level.
+/// </summary>
+[ExecutionOrder(-100)] // its scene start must come before the in-game manager's
+public sealed partial class PlayerController : Component
+{
+    public static PlayerController? Instance { get; private set; }
+
+    /// <summary>Every state change of the ball. Starts with a handler that does nothing.</summary>
+    public static event Action<PlayerState> PlayerStateChanged = static _ => { };
+
+    public Mesh[] PlayerSkins = Array.Empty<Mesh>();
+    public Material[] PlayerMat = Array.Empty<Material>();
+    public float jumpUpVelocity = 15f;
+    public float fallDownVelocity = -50f;
+    public float minScale = 0.85f;
+    public float maxScale = 1.25f;
+    public float scalingFactor = 2f;
+    public float timeCountToEnableImmortalMode = 0.3f;
+    public float immortalModeTime = 3f;
+    public MeshRenderer? meshRender;
+    public Material? playerMaterial;
+    public GameObject? trailEffect;
+    public ParticleSystem? explodeEffect;
+    public ParticleSystem? fireEffect;
+
+    public StackController? closestStackControl;
+    public float lastSavedYPos;
+    public float currentJumpVelocity;
+    public float closestYAxis = -1f;
+    public float currentTimeCount;
+    public bool isTouchingScreen;
+    public bool isImmortal;
+    public Text? EarnCoins;
+    public bool isMoneyGive;
+
+    private PlayerState playerState = PlayerState.Player_Prepare;
+    private readonly Action<IngameState> _onGameStateChanged;
+    private readonly WaitForSeconds _oneSecond = new(1f);
+
+    public PlayerController() => _onGameStateChanged = OnGameStateChanged;
+
+    public PlayerState PlayerState => playerState;
+    public float TargetY { get; private set; }
+    public float ImmortalModeTime => immortalModeTime;
+
+    /// <summary>The money paid by the completion reward, once paid.</summary>
+    public float RewardPaid { get; private set; }
+
+    protected override void Awake()
+    {
+        ApplySkin();
+        if (Instance != null && Instance != this && !Instance.GameObject.IsDestroyed) World.Destroy(Instance.GameObject);
+        Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void OnEnable() => IngameManager.GameStateChanged += _onGameStateChanged;
+
+    protected override void OnDisable() => IngameManager.GameStateChanged -= _onGameStateChanged;
+
+    protected override void Start()
+    {
+        SetState(PlayerState.Player_Prepare);
+        isImmortal = false;
+        explodeEffect?.GameObject.SetActive(false);
+        fireEffect?.GameObject.SetActive(false);
+    }
+
+    public void SetPlayerColor(Color color)
+    {
+        if (playerMaterial != null) playerMaterial.Color = color;
+    }
+
+    private void SetState(PlayerState state)
+    {
+        if (state == playerState) return;
+        playerState = state;
+        var handlers = PlayerStateChanged;
+        handlers(state);
+    }
+
+    private void OnGameStateChanged(IngameState state)
+    {
+        switch (state)
+        {
+            case IngameState.Ingame_Playing: HandleLiving(); break;
+            case IngameState.Ingame_CompletedLevel: SetState(PlayerState.Player_CompletedLevel); break;
+        }
+    }
+
+    private void HandleLiving()
+    {
+        SetState(PlayerState.Player_Living);
+        if (IngameManager.Instance is not { IsRevived: true }) return;
+        if (meshRender != null) meshRender.Enabled = true;
+        explodeEffect?.GameObject.SetActive(false);
+        fireEffect?.GameObject.SetActive(false);
+        trailEffect?.SetActive(true);
+        currentTimeCount = 0f;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, lastSavedYPos, p.Z);
+    }
+
+    protected override void Update()
+    {
+        if (playerState == PlayerState.Player_Died) return;
+        float dt = World.Time.DeltaTime;
+
+        if (playerState == PlayerState.Player_CompletedLevel && !isMoneyGive) PayReward();
+
+        Transform.Position += Vector3.UnitY * (currentJumpVelocity * dt + 0.5f * fallDownVelocity * dt * dt);
+
+        if (currentJumpVelocity >= fallDownVelocity) currentJumpVelocity += fallDownVelocity * dt;
+        else currentJumpVelocity = fallDownVelocity;
+
+        var scale = Transform.LocalScale;
+        float sx = scale.X;
+        if (currentJumpVelocity >= 0f)
+        {
+            sx = sx < maxScale ? sx + scalingFactor * dt : maxScale;
+            Transform.LocalScale = new Vector3(sx, scale.Y, scale.Z);
+        }
+        else
+        {
+            sx = sx > minScale ? sx - scalingFactor * dt : minScale;
+            Transform.LocalScale = new Vector3(sx, scale.Y, scale.Z);
+            TestLanding(dt);
+        }
+
+        if (playerState == PlayerState.Player_Living)
+        {
+            var input = World.Input;
+            if (input.Held) isTouchingScreen = true;
+            if (input.Released && isTouchingScreen) isTouchingScreen = false;
+        }
+
+        ImmortalGaugeChanged?.Invoke(currentTimeCount, timeCountToEnableImmortalMode);
+    }
+
+    /// <summary>The immortal-mode charge and its threshold, every frame; the HUD's gauge listens.</summary>
+    public event Action<float, float>? ImmortalGaugeChanged;
+
+    private void TestLanding(float dt)
+    {
+        var manager = IngameManager.Instance;
+        if (closestYAxis == -1f && manager != null)
+            closestYAxis = manager.GetTopYAxisOfClosestPlatform(out closestStackControl);
+
+        float halfHeight = meshRender != null ? meshRender.Bounds.Size.Y * 0.5f : 0f;
+        float bottom = Transform.Position.Y - halfHeight;
+        if (bottom - closestYAxis > 0.1f) return;
+
+        if (closestStackControl is null)
+        {
+            currentJumpVelocity = jumpUpVelocity;
+            if (playerState == PlayerState.Player_Living)
+            {
+                SetState(PlayerState.Player_CompletedLevel);
+                manager?.CompletedLevel();
+            }
+            return;
+        }
+
+        TargetY = closestYAxis;
+        var stack = closestStackControl;
+        var sound = ServicesManager.Instance?.SoundManager;
+        if (isImmortal && isTouchingScreen)
+        {
+            sound?.PlayOneSound(sound.immortalBreakStack);
+            var part = stack.GetClosestStackPartController(Transform.Position);
+            stack.ShatterAllParts();
+            if (part != null) EffectManager.Instance?.CreateFadingStackEffect(part.Transform.Position);
+            closestStackControl = null;
+            closestYAxis = -1f;
+        }
+        else if (isImmortal)
+        {
+            sound?.PlayOneSound(sound.jump);
+            currentJumpVelocity = jumpUpVelocity;
+            Splash(stack);
+        }
+        else if (isTouchingScreen)
+        {
+            var part = stack.GetClosestStackPartController(Transform.Position);
+            if (part != null && part.IsDeadlyPart)
+            {
+                lastSavedYPos = closestYAxis;
+                Die();
+            }
+            else
+            {
+                currentTimeCount += dt;
+                if (currentTimeCount >= timeCountToEnableImmortalMode)
+                {
+                    currentTimeCount = timeCountToEnableImmortalMode;
+                    StartCoroutine(CRCountingImmortalMode());
+                }
+                sound?.PlayOneSound(sound.normalBreakStack);
+                stack.ShatterAllParts();
+            }
+            closestStackControl = null;
+            closestYAxis = -1f;
+        }
+        else
+        {
+            sound?.PlayOneSound(sound.jump);
+            currentTimeCount = Math.Clamp(currentTimeCount - dt, 0f, timeCountToEnableImmortalMode);
+            currentJumpVelocity = jumpUpVelocity;
+            Splash(stack);
+            if (sound != null && !sound.IsVibrateOff()) Vibration.Vibrate(15);
+        }
+    }
+
+    private void Splash(StackController stack)
+    {
+        var p = Transform.Position;
+        var point = new Vector3(p.X, closestYAxis + 0.05f, p.Z);
+        var effects = EffectManager.Instance;
+        if (effects is null) return;
+        effects.CreateSplashesTextureEffect(point, playerMaterial?.Color ?? Color.White, stack.Transform);
+        effects.CreateSplashesDustEffect(point);
+    }
+
+    private void Die()
+    {
+        SetState(PlayerState.Player_Died);
+        var sound = ServicesManager.Instance?.SoundManager;
+        sound?.PlayOneSound(sound.playerDied);
+        isTouchingScreen = false;
+        if (meshRender != null) meshRender.Enabled = false;
+        if (explodeEffect != null)
+        {
+            explodeEffect.GameObject.SetActive(true);
+            explodeEffect.Play();
+        }
+        trailEffect?.SetActive(false);
+        currentTimeCount = 0f;
+        StartCoroutine(CRHandleState_Player_Dead());
+    }
+
+    public IEnumerator CRHandleState_Player_Dead()
+    {
+        yield return null;
+        var manager = IngameManager.Instance;
+        if (manager != null)
+        {
+            if (manager.IsRevived) manager.GameOver();
+            else manager.Revive();
+        }
+        var sound = ServicesManager.Instance?.SoundManager;
+        if (sound != null && !sound.IsVibrateOff()) Vibration.Vibrate(100);
+    }
+
+    public IEnumerator CRCountingImmortalMode()
+    {
+        isImmortal = true;
+        if (fireEffect != null)
+        {
+            fireEffect.GameObject.SetActive(true);
+            fireEffect.Play();
+        }
+        float remaining = immortalModeTime;
+        while (remaining > 0f)
+        {
+            yield return null;
+            remaining -= World.Time.DeltaTime;
+            currentTimeCount = 0f;
+        }
+        isImmortal = false;
+        currentTimeCount = 0f;
+        fireEffect?.Stop();
+        yield return _oneSecond;
+        fireEffect?.GameObject.SetActive(false);
+    }
+
+    private void PayReward()
+    {
+        isMoneyGive = true; // first, so a failure below can never pay twice
+        float amount = World.Random.Range(0.1f, 0.5f);
+        RewardPaid = amount;
+        World.Prefs.SetFloat("Money", World.Prefs.GetFloat("Money", 0f) + amount);
+        var holder = World.FindWithTag("EarnMoney");
+        var label = holder?.Transform.ChildAt(2, 3, 0, 0, 1)?.GameObject.GetComponent<Text>();
+        if (label != null)
+        {
+            EarnCoins = label;
+            label.Value = "$" + amount.ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
+        }
+        World.FindWithTag("Finish")?.GetComponent<ParticleSystem>()?.Play();
+    }
+}
