@@ -40,10 +40,14 @@ internal static class Bench
         }
         Print(output, "tower_build_ms", Percentile(builds, 0.5), "ms");
 
+        Print(output, "level_sim_ms", LevelSim(log), "ms");
+
         // A fresh scene, so the whole measurement has whole stacks to shatter.
         world.Scenes.LoadNow(IngameScene.Name);
         var driver = new Driver(new GameHost(world, new HeadlessBackend(Dt)));
-        for (int i = 0; i < WarmupFrames; i++) driver.Frame();
+        // Warm until the pools and the physics world exist: a few smashes, not just a few frames.
+        for (int i = 0; i < WarmupFrames || (IngameManager.Instance?.currentBrokenStack < 4 && i < 20 * WarmupFrames); i++)
+            driver.Frame();
 
         var steps = new double[MeasuredFrames];
         GC.Collect();
@@ -97,6 +101,31 @@ internal static class Bench
         return CommandLine.Ok;
     }
 
+    private const int LevelSimSeeds = 20;
+    private const int LevelSimLevel = 10;
+
+    /// <summary>One whole attempt at level 10 by the built-in player, headless: the median over seeds.</summary>
+    private static double LevelSim(Log log)
+    {
+        var table = LevelTable.LoadDefault();
+        var times = new List<double>();
+        for (int seed = -2; seed <= LevelSimSeeds; seed++)
+        {
+            var world = new World(seed, new PreferenceStore(null, log), log);
+            VelloraGame.Install(world, new GameOptions { TestingLevel = LevelSimLevel, Levels = table, Autoplay = true });
+            world.Scenes.LoadNow(IngameScene.Name);
+            long t0 = Stopwatch.GetTimestamp();
+            for (int f = 0; f < 60 * 300; f++)
+            {
+                world.Tick(Dt);
+                if (IngameManager.Instance is { IngameState: not IngameState.Ingame_Playing } && f > 0) break;
+            }
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (seed >= 1) times.Add(ms); // the first runs pay for the JIT
+        }
+        return Percentile(times.ToArray(), 0.5);
+    }
+
     private static double[] MeasureWindow(Driver driver)
     {
         var times = new double[WindowFrames];
@@ -109,34 +138,19 @@ internal static class Bench
         return times;
     }
 
-    /// <summary>
-    /// Plays the part of the ball: every 30th frame starts by smashing the highest whole stack, and the
-    /// camera drops with the tower's top as it would follow the ball, so the window keeps showing the tower.
-    /// </summary>
+    /// <summary>The ball plays: the built-in player smashes one stack every 30 frames and bounces in between.</summary>
     private sealed class Driver(GameHost host)
     {
-        private int _frame;
-        private Transform? _camera;
-        private float _cameraAboveTop;
+        private AutoPlayer? _player;
 
         public GameHost Host { get; } = host;
 
         public void Frame()
         {
-            if (_frame++ % ShatterEvery == 0 && IngameManager.Instance is { } manager)
+            if (_player is null || _player.GameObject.IsDestroyed)
             {
-                if (_camera is null)
-                {
-                    _camera = Host.World.FindWithTag("MainCamera")?.Transform;
-                    if (_camera is not null) _cameraAboveTop = _camera.Position.Y - manager.GetTopYAxisOfClosestPlatform(out _);
-                }
-                manager.GetTopYAxisOfClosestPlatform(out var stack);
-                stack?.ShatterAllParts();
-                if (_camera is not null)
-                {
-                    var p = _camera.Position;
-                    _camera.Position = p with { Y = manager.GetTopYAxisOfClosestPlatform(out _) + _cameraAboveTop };
-                }
+                _player = Host.World.FindObjectOfType<AutoPlayer>();
+                if (_player != null) _player.framesBetweenSmashes = ShatterEvery;
             }
             Host.RunFrame();
         }
@@ -145,7 +159,7 @@ internal static class Bench
     private static World NewWorld(GameOptions options, Log log)
     {
         var world = new World(seed: 1, new PreferenceStore(null, log), log);
-        VelloraGame.Install(world, options);
+        VelloraGame.Install(world, new GameOptions { TestingLevel = options.TestingLevel, Levels = options.Levels, Autoplay = true });
         return world;
     }
 

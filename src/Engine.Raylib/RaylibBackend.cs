@@ -24,7 +24,7 @@ public sealed record ScreenshotResult(string Path, bool Saved, string? Error);
 /// <para>raylib's own F12 screenshot key is compiled into the native library and cannot be switched off;
 /// it writes screenshotNNN.png into the working folder.</para>
 /// </summary>
-public sealed unsafe class RaylibBackend : IBackend
+public sealed class RaylibBackend : IBackend
 {
     private static bool s_windowOpen;
 
@@ -37,6 +37,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private bool _quit;
     private bool _firstFrame = true;
     private bool _pictureInBackBuffer;
+    private bool _rendering;
     private bool _wasHeld;
     private int _appliedFps = -1;
     private World? _lastWorld;
@@ -50,7 +51,6 @@ public sealed unsafe class RaylibBackend : IBackend
         ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
@@ -195,8 +195,16 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         UpdateViewport(world, w, h);
-        _scene.Draw(world, Viewport, w, h, BackgroundOnly);
-        if (!BackgroundOnly) Overlay?.Invoke(world);
+        _rendering = true;
+        try
+        {
+            _scene.Draw(world, Viewport, w, h, BackgroundOnly);
+            if (!BackgroundOnly) Overlay?.Invoke(world);
+        }
+        finally
+        {
+            _rendering = false;
+        }
     }
 
     public void EndFrame(World world)
@@ -224,6 +232,7 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         if (string.IsNullOrWhiteSpace(path)) { error = "no screenshot path given"; return false; }
         if (!_open) { error = "the window is closed"; return false; }
+        if (_rendering) { error = "the picture is still being drawn; use RequestScreenshot"; return false; }
         if (!_pictureInBackBuffer)
         {
             if (_lastWorld is null) { error = "nothing has been drawn yet"; return false; }
@@ -235,7 +244,7 @@ public sealed unsafe class RaylibBackend : IBackend
         return ok;
     }
 
-    private static bool Capture(string path, out string? error)
+    private static unsafe bool Capture(string path, out string? error)
     {
         error = null;
         string full, tmp;

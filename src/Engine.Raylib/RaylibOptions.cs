@@ -11,8 +11,6 @@ public sealed class RaylibOptions
     public bool Resizable { get; init; } = true;
     /// <summary>4× multisampling. Off by default: under software OpenGL it costs more than it shows.</summary>
     public bool Msaa { get; init; }
-    /// <summary>Opens without showing the window (the picture is still drawn and can be read back).</summary>
-    public bool Hidden { get; init; }
 }
 
 /// <summary>A rectangle in window pixels, origin top left.</summary>

@@ -17,7 +17,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int CullFront = 0, CullBack = 1, CullNone = 2;
     private static readonly Matrix4x4 MirrorX = Matrix4x4.CreateScale(-1f, 1f, 1f);
 
-    /// <summary>Meshes up to this size are copied into the batch stream; bigger ones are drawn on their own.</summary>
+    /// <summary>Meshes up to this many vertices (and twice as many triangles) are copied into the batch stream; bigger ones are drawn on their own.</summary>
     internal const int MergeVertexLimit = 4096;
 
     private readonly GpuResources _gpu = new();
@@ -182,7 +182,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             int cull = CullFor(gm.Winding, in mr.Transform.LocalToWorld);
-            bool direct = !Batching || gm.VertexCount > MergeVertexLimit;
+            bool direct = !Batching || gm.VertexCount > MergeVertexLimit || mesh.TriangleCount > 2 * MergeVertexLimit;
             // Batches group by material and cull side only: merged vertices do not care which mesh they came from.
             _keys[n] = Batching
                 ? ((direct ? 1L : 0L) << 40) | ((long)cull << 32) | (uint)RuntimeHelpers.GetHashCode(material)

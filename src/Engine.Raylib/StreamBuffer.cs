@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;
@@ -50,6 +51,8 @@ internal sealed unsafe class StreamBuffer : IDisposable
     public void Reset() => VertexCount = IndexCount = 0;
 
     /// <summary>Appends a mesh under a world matrix; returns false when it does not fit.</summary>
+    // Hot from the first frame: skip the slow first JIT tier, which showed as hitches at startup.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Append(Engine.Mesh mesh, GpuMesh data, in Matrix4x4 world)
     {
         int vc = mesh.Vertices.Length;

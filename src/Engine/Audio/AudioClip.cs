@@ -46,7 +46,6 @@ public sealed class AudioClip
     }
 
     /// <summary>Floats in [-1, 1] (beyond is clipped, NaN is silence), rounded to 16 bits.</summary>
-    
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AudioClip FromFloats(string name, ReadOnlySpan<float> samples, int channels = 1, int sampleRate = 44100)
     {

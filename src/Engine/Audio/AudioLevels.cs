@@ -37,7 +37,6 @@ public static class AudioLevels
 
     /// <summary>The RMS of the loud part: the mean power of the 10 ms blocks within <see cref="GateDb"/> of the loudest,
     /// so a short hit with a long quiet tail reads as loud as it sounds.</summary>
-    
     public static float GatedRms(ReadOnlySpan<float> x)
     {
         int blocks = (x.Length + BlockSamples - 1) / BlockSamples;
@@ -84,12 +83,11 @@ public static class AudioLevels
     /// gain, then a smooth look-ahead limiter, a few times over since limiting takes a little loudness away.
     /// A loop is limited as a ring, so its end still joins its start.
     /// </summary>
-    
     public static void Normalise(Span<float> x, float rmsDb, float ceilingDb, bool loop = false, int sampleRate = 44100)
     {
         float target = FromDb(rmsDb), ceiling = FromDb(ceilingDb);
         float peak = Peak(x);
-        for (int pass = 0; pass < 4; pass++)
+        for (int pass = 0; pass < 6; pass++)
         {
             float rms = GatedRms(x);
             if (rms <= 0f) return;
@@ -115,7 +113,6 @@ public static class AudioLevels
 
     /// <summary>Holds every sample at or under <paramref name="ceiling"/> with a gain that drops ahead of a peak
     /// (2 ms) and recovers after it (60 ms), so nothing is clipped.</summary>
-    
     public static void Limit(Span<float> x, float ceiling, bool loop = false, int sampleRate = 44100)
     {
         int n = x.Length;

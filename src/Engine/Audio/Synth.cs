@@ -66,11 +66,12 @@ public sealed class Synth(int sampleRate = 44100)
 
     /// <summary>A sine gliding exponentially from one pitch to another over <paramref name="glide"/> seconds,
     /// held by an attack-then-exponential-decay envelope, optionally with vibrato.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     public void Glide(Span<float> buffer, int start, float seconds, float fromHz, float toHz, float glide, float amplitude, float tau,
         float attack = 0.003f, float vibratoHz = 0f, float vibratoDepth = 0f, float harmonic2 = 0f, float harmonic3 = 0f)
     {
         int length = System.Math.Min(Samples(seconds), buffer.Length - start);
+        int taper = System.Math.Max(1, Samples(0.004f));
         double phase = 0;
         float ratio = toHz / fromHz;
         for (int k = 0; k < length; k++)
@@ -80,7 +81,8 @@ public sealed class Synth(int sampleRate = 44100)
             float hz = fromHz * MathF.Pow(ratio, g);
             if (vibratoDepth > 0f) hz *= 1f + vibratoDepth * MathF.Sin(2f * MathF.PI * vibratoHz * t);
             phase += 2 * System.Math.PI * hz / SampleRate;
-            float env = MathF.Min(1f, t / MathF.Max(attack, 1e-4f)) * MathF.Exp(-t / tau);
+            // A short taper into the cut at the end, so a glide that is still sounding does not click off.
+            float env = MathF.Min(1f, t / MathF.Max(attack, 1e-4f)) * MathF.Exp(-t / tau) * MathF.Min(1f, (length - k) / (float)taper);
             double p = phase;
             float s = (float)System.Math.Sin(p);
             if (harmonic2 != 0f) s += harmonic2 * (float)System.Math.Sin(2 * p);
@@ -107,7 +109,6 @@ public sealed class Synth(int sampleRate = 44100)
     }
 
     /// <summary>dst += src × gain, a vector at a time.</summary>
-    
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddScaled(Span<float> dst, ReadOnlySpan<float> src, float gain)
     {
@@ -184,7 +185,6 @@ public sealed class Synth(int sampleRate = 44100)
             return y;
         }
 
-        
         public void Process(Span<float> buffer)
         {
             for (int i = 0; i < buffer.Length; i++) buffer[i] = Process(buffer[i]);

@@ -57,6 +57,7 @@ internal static class ObjectCopier
             copied.Add(cc);
             dst.AttachRaw(cc);
         }
+        if (src.Transform.ChildCount > 0) dst.Transform.ReserveChildren(src.Transform.ChildCount + 4);
         for (int i = 0; i < src.Transform.ChildCount; i++)
             CopyTree(src.Transform.GetChild(i).GameObject, dst.Transform, map, copied);
         return dst;

@@ -73,10 +73,11 @@ internal enum WaitKind { NextFrame, Seconds, EndOfFrame, Fixed, Routine, Until }
 internal sealed class RoutineScheduler
 {
     private readonly World _world;
-    private List<Waiting> _frame = new(), _frameSpare = new();
-    private List<Waiting> _fixed = new(), _fixedSpare = new();
-    private List<Waiting> _endOfFrame = new(), _endSpare = new();
-    private readonly List<Routine> _all = new();
+    // Sized for a busy scene, so a burst of routines does not grow them mid-play.
+    private List<Waiting> _frame = new(256), _frameSpare = new(256);
+    private List<Waiting> _fixed = new(256), _fixedSpare = new(256);
+    private List<Waiting> _endOfFrame = new(32), _endSpare = new(32);
+    private readonly List<Routine> _all = new(256);
     private readonly Stack<Routine> _pool = new();
 
     private readonly record struct Waiting(Routine R, int Generation)

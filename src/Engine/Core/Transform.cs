@@ -174,6 +174,12 @@ public sealed class Transform
         _parent = null;
     }
 
+    /// <summary>Room for more children than a copy starts with, so attaching a few later allocates nothing.</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (_children.Capacity < count) _children.Capacity = count;
+    }
+
     internal void AddChildRaw(Transform child)
     {
         child._parent = this;

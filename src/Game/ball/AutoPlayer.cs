@@ -12,6 +12,10 @@ public sealed class AutoPlayer : Component
 {
     /// <summary>How far round the ring, either way, a deadly part still counts as under the ball (the tower turns while the input travels).</summary>
     public float safetyDegrees = 14f;
+    /// <summary>When above 0, smash at most once in this many frames and bounce in between (a steady pace for benchmarks).</summary>
+    public int framesBetweenSmashes;
+
+    private int _brokenSeen, _framesSinceSmash = int.MaxValue / 2;
 
     protected override void OnEnable() => World.Input.Autopilot = true;
 
@@ -22,7 +26,14 @@ public sealed class AutoPlayer : Component
         var ball = PlayerController.Instance;
         var manager = IngameManager.Instance;
         if (ball is null || manager is null) return;
-        bool hold = ball.isImmortal || !DeadlyAhead(ball, manager);
+        if (manager.currentBrokenStack != _brokenSeen)
+        {
+            _brokenSeen = manager.currentBrokenStack;
+            _framesSinceSmash = 0;
+        }
+        else _framesSinceSmash++;
+        bool paced = framesBetweenSmashes <= 0 || _framesSinceSmash >= framesBetweenSmashes;
+        bool hold = paced && (ball.isImmortal || !DeadlyAhead(ball, manager));
         if (hold) World.Input.Press();
         else World.Input.Release();
     }

@@ -16,10 +16,24 @@ public sealed class SoundBank
     public const float MusicRmsDb = -19f;
     public const float CeilingDb = -1f;
 
-    private static readonly Lazy<SoundBank> Shared = new(Build);
+    private static readonly Lazy<SoundBank> Shared = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>Built on first use, then kept for the process: devices load a clip once per instance.</summary>
+    /// <summary>Built on first use (or by <see cref="Prepare"/>), then kept for the process: devices load a clip
+    /// once per instance.</summary>
     public static SoundBank Clips => Shared.Value;
+
+    /// <summary>Starts building the clips in the background, so that start-up work done meanwhile (opening the
+    /// window) hides the few tens of milliseconds it takes; <see cref="Clips"/> then waits only for what is left.</summary>
+    public static void Prepare()
+    {
+        if (Shared.IsValueCreated) return;
+        new Thread(static () =>
+        {
+            // A failure is kept by the lazy value and thrown where the clips are asked for.
+            try { _ = Shared.Value; }
+            catch (Exception) { }
+        }) { IsBackground = true, Name = "sound bank" }.Start();
+    }
 
     public required AudioClip Jump { get; init; }
     public required AudioClip NormalBreakStack { get; init; }
@@ -74,7 +88,6 @@ public sealed class SoundBank
     }
 
     // A rubbery up-glide with a quick pluck on top and a little body underneath.
-    
     private static float[] MakeJump()
     {
         var x = new float[S.Samples(0.15f)];
@@ -85,7 +98,7 @@ public sealed class SoundBank
     }
 
     // A crisp crunch: band-passed noise and crackle grains over a pitched click and a low thud.
-    
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] MakeNormalBreak()
     {
         var x = new float[S.Samples(0.2f)];
@@ -105,7 +118,7 @@ public sealed class SoundBank
     }
 
     // Bigger and brighter: a boom, a wide burst that darkens as it goes, fiery crackle and a rising shimmer.
-    
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] MakeImmortalBreak()
     {
         var x = new float[S.Samples(0.3f)];
@@ -123,7 +136,7 @@ public sealed class SoundBank
         S.Glide(x, 0, 0.3f, 120f, 42f, 0.12f, 0.9f, 0.08f, attack: 0.001f);
         // The shimmer: a fifth-and-octave stack climbing an octave, swelling in then out, with a flutter.
         float[] ratios = { 1f, 1.5f, 2f, 3f };
-        float[] levels = { 0.3f, 0.2f, 0.16f, 0.08f };
+        float[] levels = { 0.45f, 0.32f, 0.25f, 0.12f };
         for (int p = 0; p < ratios.Length; p++)
         {
             double phase = 0;
@@ -141,7 +154,6 @@ public sealed class SoundBank
     }
 
     // G-C-E-G up, then a ringing C major chord: bells, bright and short.
-    
     private static float[] MakePassedLevel()
     {
         var x = new float[S.Samples(1.2f)];
@@ -157,7 +169,7 @@ public sealed class SoundBank
     }
 
     // A pop, a wet splat, then a sad "wah" sliding down.
-    
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] MakePlayerDied()
     {
         var x = new float[S.Samples(0.6f)];
@@ -178,7 +190,6 @@ public sealed class SoundBank
     }
 
     // A soft tick: a short high partial over a short lower one.
-    
     private static float[] MakeButton()
     {
         var x = new float[S.Samples(0.06f)];
@@ -199,7 +210,7 @@ public sealed class SoundBank
     }
 
     // Short bursts of high noise at random moments, denser and louder early: the crunch of breaking.
-    
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Crackle(float[] x, ref Synth.Noise noise, int grains, float spread, float centreHz, float amplitude)
     {
         for (int g = 0; g < grains; g++)
@@ -277,7 +288,6 @@ public sealed class SoundBank
             return ring;
         }
 
-        
         private static void Chords(Synth s, float[] ring)
         {
             var pads = new float[4][];
@@ -290,12 +300,11 @@ public sealed class SoundBank
             for (int bar = 0; bar < Bars; bar++)
             {
                 int chord = bar % 4, at = bar * Bar;
-                Synth.Paste(ring, pads[chord], at, 0.085f);
-                for (int e = 1; e < 8; e += 2) Synth.Paste(ring, stabs[chord], at + e * Eighth, 0.2f);
+                Synth.Paste(ring, pads[chord], at, 0.11f);
+                for (int e = 1; e < 8; e += 2) Synth.Paste(ring, stabs[chord], at + e * Eighth, 0.26f);
             }
         }
 
-        
         private static void Drums(Synth s, float[] ring)
         {
             var kick = Kick(s);
@@ -308,25 +317,24 @@ public sealed class SoundBank
                 bool last = bar == Bars - 1;
                 for (int e = 0; e < 8; e++)
                 {
-                    if (e == 7 && bar % 2 == 1) Synth.Paste(ring, openHat, at + e * Eighth, 0.16f);
-                    else Synth.Paste(ring, hat, at + e * Eighth, e % 2 == 1 ? 0.2f : 0.12f);
+                    if (e == 7 && bar % 2 == 1) Synth.Paste(ring, openHat, at + e * Eighth, 0.1f);
+                    else Synth.Paste(ring, hat, at + e * Eighth, e % 2 == 1 ? 0.13f : 0.08f);
                 }
                 // Kick on 1, 3 and the "and" of 3; the last bar leaves room for the fill that leads back to the top.
-                Synth.Paste(ring, kick, at, 0.95f);
-                Synth.Paste(ring, kick, at + 4 * Eighth, 0.95f);
-                if (!last) Synth.Paste(ring, kick, at + 5 * Eighth, 0.95f);
-                Synth.Paste(ring, snare, at + 2 * Eighth, 0.5f);
+                Synth.Paste(ring, kick, at, 0.6f);
+                Synth.Paste(ring, kick, at + 4 * Eighth, 0.6f);
+                if (!last) Synth.Paste(ring, kick, at + 5 * Eighth, 0.45f);
+                Synth.Paste(ring, snare, at + 2 * Eighth, 0.34f);
                 if (last)
-                    for (int k = 0; k < 4; k++) Synth.Paste(ring, snare, at + 6 * Eighth + k * Eighth / 2, 0.3f + 0.1f * k);
+                    for (int k = 0; k < 4; k++) Synth.Paste(ring, snare, at + 6 * Eighth + k * Eighth / 2, 0.18f + 0.06f * k);
                 else
                 {
-                    Synth.Paste(ring, snare, at + 6 * Eighth, 0.5f);
-                    if (bar == 7) Synth.Paste(ring, snare, at + 7 * Eighth + Eighth / 2, 0.3f);
+                    Synth.Paste(ring, snare, at + 6 * Eighth, 0.34f);
+                    if (bar == 7) Synth.Paste(ring, snare, at + 7 * Eighth + Eighth / 2, 0.2f);
                 }
             }
         }
 
-        
         private static void Bass(Synth s, float[] ring)
         {
             var notes = new Dictionary<int, float[]>();
@@ -335,11 +343,10 @@ public sealed class SoundBank
                 {
                     int midi = Roots[bar % 4] + step, key = midi * 100 + (int)MathF.Round(length * 10f);
                     if (!notes.TryGetValue(key, out var note)) notes[key] = note = BassNote(s, midi, length);
-                    Synth.Paste(ring, note, bar * Bar + (int)(when * Eighth), 0.5f);
+                    Synth.Paste(ring, note, bar * Bar + (int)(when * Eighth), 0.32f);
                 }
         }
 
-        
         private static void Melody(Synth s, float[] ring)
         {
             var notes = new Dictionary<int, float[]>();
@@ -347,7 +354,7 @@ public sealed class SoundBank
             {
                 int key = midi * 100 + (int)MathF.Round(length * 10f);
                 if (!notes.TryGetValue(key, out var note)) notes[key] = note = Mallet(s, midi, length);
-                Synth.Paste(ring, note, bar * Bar + (int)(when * Eighth), 0.3f);
+                Synth.Paste(ring, note, bar * Bar + (int)(when * Eighth), 0.42f);
             }
         }
 
@@ -359,7 +366,7 @@ public sealed class SoundBank
             return x;
         }
 
-        
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private static float[] Snare(Synth s)
         {
             var x = new float[s.Samples(0.25f)];
@@ -379,7 +386,7 @@ public sealed class SoundBank
             return x;
         }
 
-        
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private static float[] Hat(Synth s, float tau, float seconds, uint seed)
         {
             var x = new float[s.Samples(seconds)];

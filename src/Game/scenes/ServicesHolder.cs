@@ -30,5 +30,9 @@ public static class ServicesHolder
         sound.immortalBreakStack = new SoundClip(bank.ImmortalBreakStack);
         sound.passedLevel = new SoundClip(bank.PassedLevel);
         sound.playerDied = new SoundClip(bank.PlayerDied);
+
+        // The effects get ready now rather than on the frame they are first heard; the music streams when it plays.
+        foreach (var clip in new[] { bank.Button, bank.Jump, bank.NormalBreakStack, bank.ImmortalBreakStack, bank.PassedLevel, bank.PlayerDied })
+            world.Audio.Load(clip);
     }
 }

@@ -18,7 +18,8 @@ public sealed class StackController : Component
     public StackType StackType => stackType;
     public bool IsShattered { get; private set; }
 
-    protected override void OnCopied() => _disable = null;
+    // Made with the copy, so the first smash of a stack allocates nothing.
+    protected override void OnCopied() => _disable = new DisableRoutine(this);
 
     protected override void Start()
     {

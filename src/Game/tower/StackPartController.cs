@@ -31,7 +31,8 @@ public sealed class StackPartController : Component
         Transform.LocalEulerAngles = originalLocalAngles;
     }
 
-    protected override void OnCopied() => _shatter = null;
+    // Made with the copy, so the first smash of a stack allocates nothing.
+    protected override void OnCopied() => _shatter = new ShatterRoutine(this);
 
     public void SetDeadlyPart(bool isDeadlyPart) => IsDeadlyPart = isDeadlyPart;
 
