@@ -8,9 +8,9 @@ namespace Vellora.Engine.RaylibBackend;
 
 /// <summary>
 /// A dynamic vertex array that batches are written into each frame, already in world space, and drawn from
-/// in ranges: one upload per frame and one draw per material, whatever the meshes. (Measured under llvmpipe,
-/// the frame is bound by triangle setup, so this matches one lean draw per renderer and beats raylib's
-/// DrawMesh/DrawMeshInstanced; it keeps the draw count flat for drivers that charge per call.)
+/// in ranges: one upload per frame and one draw per material, whatever the meshes. Under llvmpipe the frame
+/// is bound by triangle setup, so this costs about what one lean draw per renderer does; it keeps the number
+/// of draws flat for drivers that charge per call.
 /// </summary>
 internal sealed unsafe class StreamBuffer : IDisposable
 {

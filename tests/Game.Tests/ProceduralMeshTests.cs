@@ -35,7 +35,7 @@ public class ProceduralMeshTests
     {
         var m = ProceduralMeshes.RingSector("s", 0.62f, 2.25f, 0.5f, 90f);
         Assert.Equal(0.5f, m.LocalBounds.Size.Y, 4);
-        Assert.Equal(2.25f, m.LocalBounds.Max.Z, 2); // the arc is cut in 6° steps
+        Assert.Equal(2.25f, m.LocalBounds.Max.Z, 1); // the arc is cut in 9° steps
         float sin45 = MathF.Sin(MathF.PI / 4);
         Assert.Equal(2.25f * sin45, m.LocalBounds.Max.X, 3); // half the span each side of +z
         Assert.Equal(0.62f * sin45, m.LocalBounds.Min.Z, 3);

@@ -209,10 +209,9 @@ public sealed partial class PlayerController : Component
             }
             else
             {
-                currentTimeCount += dt;
-                if (currentTimeCount >= timeCountToEnableImmortalMode)
+                if (currentTimeCount + dt > timeCountToEnableImmortalMode)
                 {
-                    currentTimeCount = timeCountToEnableImmortalMode;
+                    currentTimeCount = timeCountToEnableImmortalMode; return;
                     StartCoroutine(CRCountingImmortalMode());
                 }
                 sound?.PlayOneSound(sound.normalBreakStack);

@@ -54,7 +54,7 @@ public static class ProceduralMeshes
     {
         var b = new Builder();
         float half = spanDegrees * 0.5f * MathUtil.Deg2Rad;
-        int segments = Math.Max(2, (int)MathF.Ceiling(spanDegrees / 6f));
+        int segments = Math.Max(2, (int)MathF.Ceiling(spanDegrees / 9f));
         float top = height * 0.5f, bottom = -height * 0.5f;
 
         // Top and bottom faces: one fan strip per segment.
