@@ -63,15 +63,22 @@ public class BallTests
     }
 
     [Fact]
-    public void TheBallsSceneStartRunsBeforeTheInGameManagersSoItIsAliveAfterTheFirstFrame()
+    public void TheBallsSceneStartRunsBeforeTheInGameManagersEvenWhenTheManagerIsMadeFirst()
     {
-        var h = new Harness(levels: Plain(3));
-        Assert.Equal(PlayerState.Player_Prepare, h.Ball.PlayerState);
-        h.Step();
-        Assert.Equal(IngameState.Ingame_Playing, h.Manager.IngameState);
-        Assert.Equal(PlayerState.Player_Living, h.Ball.PlayerState);
-        Assert.False(h.Ball.fireEffect!.GameObject.ActiveSelf);
-        Assert.False(h.Ball.explodeEffect!.GameObject.ActiveSelf);
+        PlayerController? ball = null;
+        IngameManager? manager = null;
+        var world = BareWorld(w =>
+        {
+            manager = w.CreateObject("IngameManager").AddComponent<IngameManager>();
+            ball = BallLayout.Add(w);
+        });
+        Assert.Equal(PlayerState.Player_Prepare, ball!.PlayerState);
+        world.Tick(Dt);
+        Assert.Equal(IngameState.Ingame_Playing, manager!.IngameState);
+        // Had the ball started second, it would have fallen back to getting ready and stayed there.
+        Assert.Equal(PlayerState.Player_Living, ball.PlayerState);
+        Assert.False(ball.fireEffect!.GameObject.ActiveSelf);
+        Assert.False(ball.explodeEffect!.GameObject.ActiveSelf);
     }
 
     // One landing on the top stack, from a place set by hand; counted over the landing frame and the one after.

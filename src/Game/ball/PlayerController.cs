@@ -209,9 +209,10 @@ public sealed partial class PlayerController : Component
             }
             else
             {
-                if (currentTimeCount + dt > timeCountToEnableImmortalMode)
+                currentTimeCount += dt;
+                if (currentTimeCount >= timeCountToEnableImmortalMode)
                 {
-                    currentTimeCount = timeCountToEnableImmortalMode; return;
+                    currentTimeCount = timeCountToEnableImmortalMode;
                     StartCoroutine(CRCountingImmortalMode());
                 }
                 sound?.PlayOneSound(sound.normalBreakStack);

@@ -31,6 +31,8 @@ public static class StackTemplates
     {
         int n = StackKinds.PartCount(type);
         var root = new GameObject($"Stack{n}");
+        // Kept inactive, so a copy wakes once, when the tower places it, instead of waking, sleeping and waking.
+        root.SetActive(false);
         var stack = root.AddComponent<StackController>();
         stack.stackType = type;
         stack.stackPartControls = new StackPartController[n];
