@@ -31,6 +31,8 @@ internal static class GameRunner
         log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Vellora starting: scene {s.Scene}, seed {s.Seed}, levels {s.Levels.Source}, data folder {s.DataDir}"));
 
+        // The sounds are synthesized while the window opens.
+        if (!s.Headless) SoundBank.Prepare();
         IBackend backend;
         try
         {

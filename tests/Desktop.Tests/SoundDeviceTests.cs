@@ -61,6 +61,38 @@ public sealed class SoundDeviceTests
         Assert.Equal(0, log.CountOf(LogLevel.Warning));
     }
 
+    [PulseAudioFact]
+    public void FiveSecondsOfAutoplayAreHeardAndSilentWithTheSwitchesOff()
+    {
+        using var sink = NullSink.Open();
+        using var route = NativeEnv.Set("PULSE_SINK", SinkName);
+        var on = Record(() => PlayFiveSeconds(switchesOff: false));
+        var off = Record(() => PlayFiveSeconds(switchesOff: true));
+        Assert.True(Peak(on) > 2000, $"five seconds of play came through at a peak of {Peak(on)} of {on.Length} samples");
+        Assert.True(Peak(off) < 16, $"with sound and music switched off the game is silent (peak {Peak(off)})");
+    }
+
+    /// <summary>The play scene in a window with the built-in player, in real time, through the real sound device.</summary>
+    private static void PlayFiveSeconds(bool switchesOff)
+    {
+        var log = new Log(null, LogLevel.Warning, TextWriter.Null);
+        var prefs = new PreferenceStore(null, log);
+        if (switchesOff)
+        {
+            prefs.SetInt(SoundManager.Sound_PPK, 0);
+            prefs.SetInt(SoundManager.Music_PPK, 0);
+        }
+        using var audio = new RaylibAudio(log);
+        Assert.True(audio.IsAudible, "raylib found no sound device although PulseAudio is running");
+        var world = new World(3, prefs, log) { Audio = audio };
+        VelloraGame.Install(world, new GameOptions { TestingLevel = 2, Autoplay = true });
+        world.Scenes.LoadNow(IngameScene.Name);
+        using var backend = new RaylibBackend(new RaylibOptions { FrameCap = true });
+        var host = new GameHost(world, backend);
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 5) host.RunFrame();
+    }
+
     [LinuxFact]
     public void WithoutASoundDeviceEveryCallIsSilentAndNothingCrashes()
     {

@@ -15,7 +15,6 @@ public static class AudioLevels
     public static float ToDb(float amplitude) => amplitude > 0f ? 20f * MathF.Log10(amplitude) : float.NegativeInfinity;
     public static float FromDb(float db) => MathF.Pow(10f, db / 20f);
 
-    
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Peak(ReadOnlySpan<float> x)
     {
@@ -62,12 +61,10 @@ public static class AudioLevels
     private static double SumOfSquares(ReadOnlySpan<float> x)
     {
         var acc = Vector<float>.Zero;
-        int i = 0;
         var v = MemoryMarshal.Cast<float, Vector<float>>(x);
         foreach (var e in v) acc += e * e;
-        i = v.Length * Vector<float>.Count;
         double sum = Vector.Sum(acc);
-        for (; i < x.Length; i++) sum += (double)x[i] * x[i];
+        for (int i = v.Length * Vector<float>.Count; i < x.Length; i++) sum += (double)x[i] * x[i];
         return sum;
     }
 

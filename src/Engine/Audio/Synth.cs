@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -6,7 +7,8 @@ namespace Vellora.Engine;
 
 /// <summary>
 /// Small, deterministic building blocks for sounds made in code. Everything adds into a float buffer at a
-/// sample rate; positions past the end wrap to the start when the buffer is a loop, so tails cross the seam.
+/// sample rate; <see cref="Paste"/> wraps what runs past the end round to the start, so in a loop the tails
+/// cross the seam.
 /// </summary>
 public sealed class Synth(int sampleRate = 44100)
 {
@@ -108,20 +110,18 @@ public sealed class Synth(int sampleRate = 44100)
         }
     }
 
-    /// <summary>dst += src × gain, a vector at a time.</summary>
+    /// <summary>dst += src × gain over the shorter of the two, a vector at a time.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddScaled(Span<float> dst, ReadOnlySpan<float> src, float gain)
     {
-        int i = 0;
-        if (System.Numerics.Vector.IsHardwareAccelerated && dst.Length >= System.Numerics.Vector<float>.Count)
-        {
-            var d = System.Runtime.InteropServices.MemoryMarshal.Cast<float, System.Numerics.Vector<float>>(dst);
-            var s = System.Runtime.InteropServices.MemoryMarshal.Cast<float, System.Numerics.Vector<float>>(src);
-            var g = new System.Numerics.Vector<float>(gain);
-            for (int v = 0; v < d.Length; v++) d[v] += s[v] * g;
-            i = d.Length * System.Numerics.Vector<float>.Count;
-        }
-        for (; i < dst.Length; i++) dst[i] += src[i] * gain;
+        int length = System.Math.Min(dst.Length, src.Length);
+        dst = dst[..length];
+        src = src[..length];
+        var d = MemoryMarshal.Cast<float, Vector<float>>(dst);
+        var s = MemoryMarshal.Cast<float, Vector<float>>(src);
+        var g = new Vector<float>(gain);
+        for (int v = 0; v < d.Length; v++) d[v] += s[v] * g;
+        for (int i = d.Length * Vector<float>.Count; i < length; i++) dst[i] += src[i] * gain;
     }
 
     /// <summary>xorshift32 white noise in [-1, 1]: the same seed, the same noise.</summary>

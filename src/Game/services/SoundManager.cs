@@ -30,18 +30,22 @@ public sealed class SoundManager : Component
     // Only one fade at a time, so a quick stop-then-play never has two fades fighting over the volume.
     private Coroutine _fade;
 
-    protected override void Awake()
-    {
-        // The source itself holds no memory of the switch: a sound switched off in an earlier run starts muted.
-        if (soundSource is not null && IsSoundOff()) soundSource.Mute = true;
-    }
+    // The source itself holds no memory of the switch: a sound switched off in an earlier run starts muted.
+    // Awake covers a holder laid out in a scene; Start one whose sources were set after it was made.
+    protected override void Awake() => MuteIfSwitchedOff();
 
     protected override void Start()
     {
+        MuteIfSwitchedOff();
         var prefs = World.Prefs;
         if (!prefs.HasKey(Sound_PPK)) prefs.SetInt(Sound_PPK, 1);
         if (!prefs.HasKey(Music_PPK)) prefs.SetInt(Music_PPK, 1);
         if (!prefs.HasKey(Vibrate_PPK)) prefs.SetInt(Vibrate_PPK, 1);
+    }
+
+    private void MuteIfSwitchedOff()
+    {
+        if (soundSource is not null && IsSoundOff()) soundSource.Mute = true;
     }
 
     public bool IsSoundOff() => IsOff(Sound_PPK);
