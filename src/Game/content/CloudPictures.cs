@@ -53,7 +53,7 @@ public static class CloudPictures
     public static Texture Make(int index)
     {
         var shape = Shapes[index];
-        const float soft = 7f;          // half the width of the fading rim, in pixels
+        const float soft = 5f;          // half the width of the fading rim, in pixels
         const float baseSoft = 4f;      // the base is crisper than the tops, but never a hard line
         var light = Vector2.Normalize(new Vector2(-0.35f, -1f)); // from the upper left; y points down
         float top = float.MaxValue;
@@ -75,14 +75,14 @@ public static class CloudPictures
                 // Each puff is lit as a ball, so where one overlaps another its rounded edge shows.
                 var normal = offset / (puff.Radius + soft);
                 float lit = 0.5f + 0.5f * Vector2.Dot(normal, light);
-                float puffTone = 0.88f + 0.12f * MathUtil.Clamp01(lit * 1.25f);
+                float puffTone = 0.9f + 0.1f * MathUtil.Clamp01(lit * 1.25f);
                 tone += (puffTone - tone) * c;
                 coverage = 1f - (1f - coverage) * (1f - c);
             }
             // A flat, slightly shaded base, as clouds have where they stop rising.
             float alpha = coverage * SmoothStep(shape.BaseY + baseSoft, shape.BaseY - baseSoft, p.Y);
             float height = MathUtil.Clamp01((shape.BaseY - p.Y) / (shape.BaseY - top));
-            tone *= 0.93f + 0.07f * MathF.Sqrt(height);
+            tone *= 0.95f + 0.05f * MathF.Sqrt(height);
 
             // Shade leans blue, never grey: r drops most, b least.
             int i = (y * Width + x) * 4;
