@@ -22,7 +22,7 @@ public static class IconPictures
     internal static readonly IReadOnlyDictionary<string, Func<Texture>> Makers = new Dictionary<string, Func<Texture>>
     {
         ["SoundOn"] = () => Icon("sound on", SpeakerShape(), SoundWaves()),
-        ["SoundOff"] = () => Icon("sound off", SpeakerShape(), Cross(new Vector2(142, 96), 18f, Stroke)),
+        ["SoundOff"] = () => Icon("sound off", SpeakerShape(), Cross(new Vector2(138, 96), 21f, Stroke)),
         ["MusicOn"] = () => Icon("music on", NotesShape()),
         ["MusicOff"] = () => Icon("music off", Slashed(NotesShape())),
         ["VibrationOn"] = () => Icon("vibration on", PhoneShape(), VibrationMarks()),
@@ -78,8 +78,7 @@ public static class IconPictures
     private static Sdf SpeakerShape()
     {
         // A box with a flaring cone, one rounded outline.
-        var cone = Polygon(new(32, 76), new(62, 76), new(98, 44), new(98, 148), new(62, 116), new(32, 116));
-        return Offset(Inset(cone, 5f), 5f);
+        return RoundPolygon(5f, new(32, 76), new(62, 76), new(98, 44), new(98, 148), new(62, 116), new(32, 116));
     }
 
     private static Sdf SoundWaves()
@@ -99,8 +98,8 @@ public static class IconPictures
         var heads = Union(Ellipse(leftHead, radii, tilt), Ellipse(rightHead, radii, tilt));
         float stemX1 = leftHead.X + 16f, stemX2 = rightHead.X + 16f;
         var stems = Union(Box(new Vector2(stemX1, 96), new Vector2(6, 44)), Box(new Vector2(stemX2, 82), new Vector2(6, 44)));
-        var beam = Polygon(new(stemX1 - 6, 48), new(stemX2 + 6, 34), new(stemX2 + 6, 58), new(stemX1 - 6, 72));
-        return Union(heads, Union(stems, Offset(Inset(beam, 2f), 2f)));
+        var beam = RoundPolygon(2f, new(stemX1 - 6, 48), new(stemX2 + 6, 34), new(stemX2 + 6, 58), new(stemX1 - 6, 72));
+        return Union(heads, Union(stems, beam));
     }
 
     private static Sdf PhoneShape()
@@ -120,24 +119,24 @@ public static class IconPictures
 
     private static Sdf ShieldShape()
     {
-        // Straight sides that curve into a point below, a top that bows up a little; a tick cut out of it.
+        // Sides that bend into a point below, a top that bows up a little; a tick cut out of it.
         var pts = new List<Vector2>();
         const int n = 24;
         for (int i = 0; i <= n; i++)
         {
             float t = i / (float)n;
-            pts.Add(new Vector2(150 - 108 * t, 44 - 12 * MathF.Sin(MathF.PI * t))); // top, right to left
+            pts.Add(new Vector2(150 - 108 * t, 39 - 12 * MathF.Sin(MathF.PI * t))); // top, right to left
         }
         for (int i = 1; i <= n; i++)
         {
-            float t = i / (float)n; // left side: straight to y 98, then a quadratic to the point
-            var a = new Vector2(42, 44); var b = new Vector2(42, 130); var e = new Vector2(96, 172);
+            float t = i / (float)n; // left side: a quadratic from the top corner to the point
+            var a = new Vector2(42, 39); var b = new Vector2(42, 125); var e = new Vector2(96, 167);
             pts.Add(Vector2.Lerp(Vector2.Lerp(a, b, t), Vector2.Lerp(b, e, t), t));
         }
         int count = pts.Count;
         for (int i = count - 2; i > n; i--) pts.Add(new Vector2(192 - pts[i].X, pts[i].Y)); // mirror the left side
-        var shield = Offset(Inset(Polygon([.. pts]), 6f), 6f);
-        var tick = Union(Segment(new(68, 100), new(88, 120), 8f), Segment(new(88, 120), new(126, 80), 8f));
+        var shield = RoundPolygon(6f, [.. pts]);
+        var tick = Union(Segment(new(68, 95), new(88, 115), 8f), Segment(new(88, 115), new(126, 75), 8f));
         return Subtract(shield, tick);
     }
 
@@ -167,7 +166,7 @@ public static class IconPictures
     {
         var c = new Vector2(96, 96);
         // One tooth in its own frame (pointing along +x), repeated by folding the angle into its sector.
-        var tooth = Offset(Inset(Polygon(new(48, -17), new(78, -12), new(78, 12), new(48, 17)), 4f), 4f);
+        var tooth = RoundPolygon(4f, new(48, -17), new(78, -12), new(78, 12), new(48, 17));
         const float sector = MathF.Tau / 8f;
         Sdf teeth = p =>
         {
@@ -184,7 +183,7 @@ public static class IconPictures
 
     private static Sdf HouseShape()
     {
-        var roof = Offset(Inset(Polygon(new(96, 26), new(176, 98), new(16, 98)), 8f), 8f);
+        var roof = RoundPolygon(8f, new(96, 26), new(176, 98), new(16, 98));
         var walls = RoundBox(new Vector2(96, 124), new Vector2(52, 44), 8f);
         var chimney = RoundBox(new Vector2(138, 52), new Vector2(10, 22), 3f);
         var door = RoundBox(new Vector2(96, 148), new Vector2(15, 28), 6f);
@@ -193,9 +192,9 @@ public static class IconPictures
 
     private static Sdf ShirtShape()
     {
-        var shirt = Polygon(new(72, 34), new(120, 34), new(168, 60), new(152, 100), new(136, 92), new(136, 164),
+        var shirt = RoundPolygon(5f, new(72, 34), new(120, 34), new(168, 60), new(152, 100), new(136, 92), new(136, 164),
                             new(56, 164), new(56, 92), new(40, 100), new(24, 60));
-        var body = Subtract(Offset(Inset(shirt, 5f), 5f), Circle(new Vector2(96, 28), 22f));
+        var body = Subtract(shirt, Circle(new Vector2(96, 28), 22f));
         var star = Offset(StarPolygon(new Vector2(96, 112), 28f, 12f), 1f);
         return Subtract(body, star);
     }
@@ -207,7 +206,7 @@ public static class IconPictures
     }
 
     private static Sdf PlayShape() =>
-        Offset(Inset(Polygon(new(62, 36), new(160, 96), new(62, 156)), 14f), 14f);
+        RoundPolygon(12f, new(50, 26), new(168, 96), new(50, 166));
 
     private static Sdf StarShape() =>
         Offset(StarPolygon(new Vector2(96, 102), 80f, 36f), 5f);
@@ -228,7 +227,7 @@ public static class IconPictures
             var q = p - c;
             float a = MathF.Atan2(q.Y, q.X);
             float t = (q.Length() - inner) / (outer - inner);
-            t += 0.12f * MathF.Sin(9f * a) + 0.06f * MathF.Sin(23f * a + 1.3f);
+            t += 0.08f * MathF.Sin(9f * a) + 0.04f * MathF.Sin(23f * a + 1.3f);
             t = Math.Clamp(t, 0f, 1f);
             return t < 0.5f ? Vector4.Lerp(hot, mid, t * 2f) : Vector4.Lerp(mid, cool, t * 2f - 1f);
         };
@@ -263,7 +262,7 @@ public static class IconPictures
         canvas.Fill(lidInside, p => Vector4.Lerp(wood, woodDark, Math.Clamp((p.Y - 45f) / 56f, 0f, 1f) * 0.5f));
         canvas.Fill(bodyInside, wood);
         canvas.Fill(plank, woodDark);
-        canvas.Fill(Offset(straps, 0f), edge);
+        canvas.Fill(straps, edge);
         canvas.Fill(Offset(straps, -3f), p => Vector4.Lerp(goldLight, gold, Math.Clamp((p.Y - 30f) / 60f, 0f, 1f)));
         canvas.Fill(rim, edge);
         canvas.Fill(Offset(rim, -2.5f), gold);
@@ -356,7 +355,6 @@ public static class IconPictures
     private static Sdf Subtract(Sdf a, Sdf b) => p => MathF.Max(a(p), -b(p));
     /// <summary>Grows a shape by <paramref name="r"/> (shrinks if negative), rounding its corners as it grows.</summary>
     private static Sdf Offset(Sdf a, float r) => p => a(p) - r;
-    private static Sdf Inset(Sdf a, float r) => Offset(a, -r);
     /// <summary>A band of <paramref name="width"/> just inside the shape's edge, so outline and fill share a silhouette.</summary>
     private static Sdf Outline(Sdf a, float width) => p => MathF.Abs(a(p) + width / 2f) - width / 2f;
 
@@ -434,6 +432,27 @@ public static class IconPictures
         }
         return s * MathF.Sqrt(d);
     };
+
+    /// <summary>A polygon with its corners rounded to <paramref name="radius"/>: the polygon is moved in by the
+    /// radius along each corner's mitre, then its exact distance grown back out. Inward corners stay sharp.</summary>
+    private static Sdf RoundPolygon(float radius, params Vector2[] v)
+    {
+        float area = 0f;
+        for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++) area += v[j].X * v[i].Y - v[i].X * v[j].Y;
+        float side = area > 0 ? 1f : -1f; // which hand the inside is on, either winding
+        var inset = new Vector2[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            var prev = v[(i + v.Length - 1) % v.Length];
+            var next = v[(i + 1) % v.Length];
+            var e1 = Vector2.Normalize(v[i] - prev);
+            var e2 = Vector2.Normalize(next - v[i]);
+            var n1 = side * new Vector2(-e1.Y, e1.X);
+            var n2 = side * new Vector2(-e2.Y, e2.X);
+            inset[i] = v[i] + (n1 + n2) * (radius / (1f + Vector2.Dot(n1, n2)));
+        }
+        return Offset(Polygon(inset), radius);
+    }
 
     /// <summary>A five-pointed star, one point up.</summary>
     private static Sdf StarPolygon(Vector2 c, float outer, float inner)
