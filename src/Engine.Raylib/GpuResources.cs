@@ -176,7 +176,7 @@ internal sealed unsafe class GpuResources : IDisposable
             else
             {
                 if (gt.Loaded) Raylib.UnloadTexture(gt.Texture);
-                var image = new Image
+                var image = new Raylib_cs.Image
                 {
                     Data = pixels,
                     Width = texture.Width,

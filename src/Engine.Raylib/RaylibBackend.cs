@@ -29,6 +29,7 @@ public sealed class RaylibBackend : IBackend
     private static bool s_windowOpen;
 
     private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
     private readonly List<string> _pendingShots = new();
     private readonly double[] _frameTimes = new double[600];
     private int _frameTimeCount, _frameTimeNext;
@@ -63,6 +64,7 @@ public sealed class RaylibBackend : IBackend
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(90, 160);
             _scene = new SceneRenderer();
+            _ui = new UiRenderer();
         }
         catch
         {
@@ -85,7 +87,7 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Skip renderers whose bounds lie outside the camera's view.</summary>
     public bool FrustumCulling { get => _scene.FrustumCulling; set => _scene.FrustumCulling = value; }
 
-    /// <summary>Drawn after the scene in window pixels (raylib 2D), before screenshots are read: the UI goes here.</summary>
+    /// <summary>Drawn after the scene and the UI canvases, in window pixels (raylib 2D), before screenshots are read.</summary>
     public event Action<World>? Overlay;
     public event Action<ScreenshotResult>? ScreenshotTaken;
 
@@ -135,7 +137,7 @@ public sealed class RaylibBackend : IBackend
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         world.ScreenSize = new Vector2(w, h);
         UpdateViewport(world, w, h);
-        FeedInput(world.Input);
+        FeedInput(world);
 
         int fps = FrameCap ? Math.Max(0, world.Time.TargetFrameRate) : 0;
         if (fps != _appliedFps)
@@ -152,22 +154,31 @@ public sealed class RaylibBackend : IBackend
         return Raylib.GetFrameTime();
     }
 
-    private void FeedInput(PointerInput input)
+    private void FeedInput(World world)
     {
+        var input = world.Input;
+        // While a text field has the keyboard, Space is a character, not the smash key.
+        bool typing = world.EventSystem.WantsTextInput;
         bool mouse = Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool space = Raylib.IsKeyDown(KeyboardKey.Space);
+        bool space = !typing && Raylib.IsKeyDown(KeyboardKey.Space);
         bool touch = Raylib.GetTouchPointCount() > 0;
         var position = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         bool held = mouse || space || touch;
         // One pointer: it goes down when the first source starts and up when the last one stops.
         input.Feed(held, held && !_wasHeld, !held && _wasHeld, position);
         _wasHeld = held;
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= char.MaxValue) input.Type((char)c);
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.Backspace();
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.Submit();
     }
 
     private void UpdateViewport(World world, int w, int h)
     {
         float aspect = world.Renderables.MainCamera?.Aspect ?? 9f / 16f;
         Viewport = PixelRect.Letterbox(w, h, aspect);
+        world.Viewport = new Rect(Viewport.X, Viewport.Y, Viewport.Width, Viewport.Height);
     }
 
     public void Draw(World world)
@@ -199,7 +210,11 @@ public sealed class RaylibBackend : IBackend
         try
         {
             _scene.Draw(world, Viewport, w, h, BackgroundOnly);
-            if (!BackgroundOnly) Overlay?.Invoke(world);
+            if (!BackgroundOnly)
+            {
+                _ui.Draw(world, Viewport);
+                Overlay?.Invoke(world);
+            }
         }
         finally
         {
@@ -299,6 +314,7 @@ public sealed class RaylibBackend : IBackend
     public void Dispose()
     {
         if (!_open) return;
+        _ui.Dispose();
         _scene.Dispose();
         Raylib.CloseWindow();
         _open = false;

@@ -15,15 +15,17 @@ public sealed class GameOptions
 /// <summary>The game's entry point for a host: registers its scenes on a world.</summary>
 public static class VelloraGame
 {
-    private static readonly string[] Scenes = { IngameScene.Name };
+    private static readonly string[] Scenes = { LoadingScene.Name, HomeScene.Name, IngameScene.Name };
 
     public static IReadOnlyList<string> SceneNames => Scenes;
 
-    /// <summary>The first scene when none is asked for. The loading and home screens are not built yet.</summary>
-    public static string DefaultScene => IngameScene.Name;
+    /// <summary>The first scene when none is asked for: the loading scene, which goes on to the home screen.</summary>
+    public static string DefaultScene => LoadingScene.Name;
 
     public static void Install(World world, GameOptions options)
     {
+        world.Scenes.Register(LoadingScene.Name, w => LoadingScene.Build(w, options));
+        world.Scenes.Register(HomeScene.Name, w => HomeScene.Build(w, options));
         world.Scenes.Register(IngameScene.Name, w => IngameScene.Build(w, options));
     }
 }

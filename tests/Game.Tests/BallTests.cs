@@ -347,6 +347,7 @@ public class BallTests
         h.World.Prefs.SetFloat("Money", 1f);
         var ball = h.Ball;
         var finish = h.World.FindWithTag("Finish")!.GetComponent<ParticleSystem>()!;
+        h.Step(); // the in-game view, which carries the reward text, is shown at the scene's start
         var label = h.World.FindWithTag("EarnMoney")!.Transform.ChildAt(2, 3, 0, 0, 1)!.GameObject.GetComponent<Text>()!;
         h.World.Input.Press();
 

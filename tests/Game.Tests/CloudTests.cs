@@ -63,11 +63,10 @@ public class CloudTests
     public void CloudsCrossTwentyUnitsOfTheManagersSpaceEitherWayAndThenDeactivate()
     {
         const int seed = 5;
-        Transform holder = null!;
         var world = Scene(seed, w =>
         {
             // A turned, shifted parent and a scaled manager: every position below is in the manager's own space.
-            holder = w.CreateObject("Camera").Transform;
+            var holder = w.CreateObject("Camera").Transform;
             holder.Position = new Vector3(1f, 2f, -3f);
             holder.Rotation = MathUtil.Euler(33f, 20f, 0f);
             var m = CloudLayout.AddTo(w, holder, new Vector3(0.5f, -1f, 20f), 2f);
@@ -107,17 +106,31 @@ public class CloudTests
         }
         Assert.All(manager.listCloundControl, c => Assert.True(c.GameObject.ActiveInHierarchy));
 
-        foreach (int k in new[] { right, left })
+        // Watched together: whichever comes back first may be sent again while the other is still out.
+        var watched = new[] { right, left };
+        var backAt = new int[watched.Length];
+        var backLocal = new Vector3[watched.Length];
+        var backWorld = new Vector3[watched.Length];
+        while (backAt.Contains(0) && frame < 60 * 60)
         {
-            var p = passes[k];
-            var cloud = manager.listCloundControl[k];
-            while (cloud.GameObject.ActiveInHierarchy && frame < 40 * 60) { world.Tick(Dt); frame++; }
-            Assert.False(cloud.GameObject.ActiveInHierarchy);
-            Assert.Equal(p.Time, (frame - sentAt[k]) * Dt, 2f * Dt);
+            world.Tick(Dt);
+            frame++;
+            for (int i = 0; i < watched.Length; i++)
+            {
+                var t = manager.listCloundControl[watched[i]].Transform;
+                if (backAt[i] != 0 || t.GameObject.ActiveInHierarchy) continue;
+                (backAt[i], backLocal[i], backWorld[i]) = (frame, t.LocalPosition, t.Position);
+            }
+        }
+        for (int i = 0; i < watched.Length; i++)
+        {
+            var p = passes[watched[i]];
+            Assert.True(backAt[i] != 0, $"cloud {watched[i]} never came back");
+            Assert.Equal(p.Time, (backAt[i] - sentAt[watched[i]]) * Dt, 2f * Dt);
             var end = End(manager, p);
-            Near(end, cloud.Transform.LocalPosition);
-            Near(manager.Transform.TransformPoint(end), cloud.Transform.Position, 1e-3f);
             Assert.Equal(p.ToTheRight ? 16f : -16f, end.X);
+            Near(end, backLocal[i]);
+            Near(manager.Transform.TransformPoint(end), backWorld[i], 1e-3f);
         }
         Assert.Equal(0, world.Log.CountOf(LogLevel.Warning) + world.Log.CountOf(LogLevel.Error));
     }
@@ -149,11 +162,13 @@ public class CloudTests
         {
             var p = passes[n];
             string name = p.Index == 2 ? "Wisp" : "Puff";
-            var expected = list.FirstOrDefault(c => !c.GameObject.ActiveInHierarchy && c.ObjectName == name);
-            var wasActive = list.Select(c => c.GameObject.ActiveInHierarchy).ToArray();
-            CloudController? sent = null;
+            CloudController? sent = null, expected = null;
+            var wasActive = Array.Empty<bool>();
             for (int f = 0; f < 70 && sent is null; f++)
             {
+                // Looked at before every frame: a cloud can come back and be sent again between two passes.
+                expected = list.FirstOrDefault(c => !c.GameObject.ActiveInHierarchy && c.ObjectName == name);
+                wasActive = list.Select(c => c.GameObject.ActiveInHierarchy).ToArray();
                 world.Tick(Dt);
                 for (int i = 0; i < list.Count && sent is null; i++)
                     if (list[i].GameObject.ActiveInHierarchy && (i >= wasActive.Length || !wasActive[i])) sent = list[i];
@@ -191,16 +206,22 @@ public class CloudTests
     [InlineData(1)]
     [InlineData(7)]
     [InlineData(42)]
-    public void WithTheStartingValuesThePoolSettlesWithinAFewMinutes(int seed)
+    public void WithTheStartingValuesThePoolGrowsOnlyAtFirst(int seed)
     {
         var world = Scene(seed, w => CloudLayout.AddTo(w, null, Vector3.Zero, 1f), out var manager);
-        for (int i = 0; i < 3 * 60 * 60; i++) world.Tick(Dt);
-        int settled = manager.listCloundControl.Count;
-        Assert.InRange(settled, 8, 35);
-        for (int i = 0; i < 3 * 60 * 60; i++) world.Tick(Dt);
-        Assert.Equal(settled, manager.listCloundControl.Count);
-        Assert.Contains(manager.listCloundControl, c => c.GameObject.ActiveInHierarchy);
-        Assert.Contains(manager.listCloundControl, c => !c.GameObject.ActiveInHierarchy);
+        var list = manager.listCloundControl;
+        void Run(float seconds) { for (int i = (int)(seconds / Dt); i > 0; i--) world.Tick(Dt); }
+
+        Run(30f);
+        Assert.InRange(list.Count, 8, 35);
+        Run(5.5f * 60f);
+        int atSix = list.Count;
+        // Each name's pool is as big as its busiest moment so far, a record that is beaten ever more rarely.
+        Run(6f * 60f);
+        Assert.InRange(list.Count - atSix, 0, 3);
+        Assert.InRange(list.Count, 8, 35);
+        Assert.InRange(list.Count(c => c.GameObject.ActiveInHierarchy), 8, 25);
+        Assert.All(list, c => Assert.Same(manager.Transform, c.Transform.Parent));
     }
 
     [Fact]

@@ -23,6 +23,7 @@ public sealed class World
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld();
         Render = new RenderSettings();
+        EventSystem = new EventSystem(this);
     }
 
     public GameTime Time { get; } = new();
@@ -42,6 +43,19 @@ public sealed class World
 
     /// <summary>Size of the window's picture in pixels (the headless host keeps the default).</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);
+
+    private Rect _viewport;
+
+    /// <summary>The letterboxed picture in window pixels (top left origin), where the UI is fitted. A backend
+    /// sets it every frame; until one does, it is <see cref="ScreenSize"/> letterboxed to 9:16.</summary>
+    public Rect Viewport
+    {
+        get => _viewport.Width > 0f && _viewport.Height > 0f ? _viewport : UiScaling.Letterbox(ScreenSize);
+        set => _viewport = value;
+    }
+
+    /// <summary>The UI's canvases, pointer hits, presses, clicks and selection.</summary>
+    public EventSystem EventSystem { get; }
 
     /// <summary>Tests turn this on so a component's exception fails the test instead of being logged.</summary>
     public bool RethrowFaults { get; set; }
@@ -169,7 +183,7 @@ public sealed class World
     public void BeginFrame(float deltaTime)
     {
         Time.Advance(deltaTime);
-        Input.Latch();
+        Input.Latch(Viewport);
     }
 
     /// <summary>Physics steps, UI events, Start, Update, routines, LateUpdate.</summary>
@@ -188,6 +202,7 @@ public sealed class World
         if (_physicsDebt >= step) _physicsDebt %= step; // a long frame's backlog is dropped, not replayed later
         PhysicsStepsLastFrame = steps;
 
+        EventSystem.Process();
         UiEvents?.Invoke();
         Lifecycle.RunStart();
         Lifecycle.RunUpdate();

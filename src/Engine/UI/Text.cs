@@ -1,10 +1,62 @@
+using System.Numerics;
+
 namespace Vellora.Engine;
 
-/// <summary>A line of text shown on screen.</summary>
-public sealed class Text : Component
+/// <summary>Where a text sits in its rectangle.</summary>
+public enum TextAnchor
 {
-    public string Value { get; set; } = "";
-    /// <summary>Height of a line in reference units.</summary>
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>
+/// A label in the UI font (DejaVu Sans Bold), laid out in its object's rectangle: aligned, wrapped at word
+/// boundaries when <see cref="WordWrap"/> is on, shrunk to fit with <see cref="BestFit"/>. The backend renders it
+/// at the pixel size it actually covers, so it stays sharp at any window size.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private string _value = "";
+
+    // A label does not catch the pointer unless asked: a click on a button's caption belongs to the button.
+    public Text() => RaycastTarget = false;
+
+    public string Value
+    {
+        get => _value;
+        set => _value = value ?? "";
+    }
+
+    /// <summary>Height of a line in canvas units.</summary>
     public float FontSize { get; set; } = 48f;
-    public Color Color { get; set; } = Color.White;
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+
+    /// <summary>Breaks lines at spaces (and inside words longer than the rectangle) to stay inside its width.</summary>
+    public bool WordWrap { get; set; } = true;
+
+    /// <summary>Shrinks the font, down to <see cref="MinFontSize"/>, until the text fits its rectangle.</summary>
+    public bool BestFit { get; set; }
+    public float MinFontSize { get; set; } = 12f;
+
+    /// <summary>Distance between baselines as a multiple of <see cref="FontSize"/>.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>An outline this thick (canvas units) in <see cref="OutlineColor"/>; 0 for none.</summary>
+    public float OutlineWidth { get; set; }
+    public Color OutlineColor { get; set; } = Color.Black;
+
+    /// <summary>A copy behind the text, moved by this much (canvas units, y up: (4, -4) falls down right); zero for none.</summary>
+    public Vector2 ShadowOffset { get; set; }
+    public Color ShadowColor { get; set; } = new(0f, 0f, 0f, 0.5f);
+
+    /// <summary>The backend's cached layout of this label.</summary>
+    internal object? BackendLayout;
+
+    protected internal override void OnCopied()
+    {
+        base.OnCopied();
+        BackendLayout = null;
+    }
 }

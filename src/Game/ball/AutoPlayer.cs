@@ -21,11 +21,37 @@ public sealed class AutoPlayer : Component
 
     protected override void OnDisable() => World.Input.Autopilot = false;
 
+    /// <summary>How long the built-in player looks at a screen before it taps to go on.</summary>
+    public float secondsBeforeTap = 1.2f;
+
+    private float _onScreen;
+    private bool _lifting;
+
     protected override void LateUpdate()
     {
         var ball = PlayerController.Instance;
         var manager = IngameManager.Instance;
-        if (ball is null || manager is null) return;
+        if (_lifting)
+        {
+            _lifting = false;
+            World.Input.Release();
+            return;
+        }
+        if (manager is null || ball is null || manager.IngameState != IngameState.Ingame_Playing)
+        {
+            // The home screen or the result view: look for a moment, then tap the empty screen to go on.
+            bool waiting = manager is { IngameState: IngameState.Ingame_Revive };
+            _onScreen = waiting ? 0f : _onScreen + World.Time.DeltaTime;
+            World.Input.Release();
+            if (_onScreen >= secondsBeforeTap)
+            {
+                _onScreen = float.NegativeInfinity; // one tap per screen
+                World.Input.MoveTo(World.ScreenSize * new Vector2(0.5f, 0.62f));
+                World.Input.Press();
+                _lifting = true;
+            }
+            return;
+        }
         if (manager.currentBrokenStack != _brokenSeen)
         {
             _brokenSeen = manager.currentBrokenStack;

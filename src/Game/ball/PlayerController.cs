@@ -154,11 +154,8 @@ public sealed partial class PlayerController : Component
             if (input.Released && isTouchingScreen) isTouchingScreen = false;
         }
 
-        ImmortalGaugeChanged?.Invoke(currentTimeCount, timeCountToEnableImmortalMode);
+        ViewManager.Instance?.IngameViewController?.PlayingViewControl?.UpdateImmortalModeTimeView(currentTimeCount, timeCountToEnableImmortalMode);
     }
-
-    /// <summary>The immortal-mode charge and its threshold, every frame; the HUD's gauge listens.</summary>
-    public event Action<float, float>? ImmortalGaugeChanged;
 
     private void TestLanding(float dt)
     {

@@ -12,7 +12,8 @@ public static class CloudPictures
     public const int Width = 256;
     public const int Height = 128;
 
-    private readonly record struct Puff(float X, float Y, float Radius);
+    /// <summary>A round puff, or with a half length a flat-bottomed bar the puffs sit on.</summary>
+    private readonly record struct Puff(float X, float Y, float Radius, float HalfLength = 0f);
     private readonly record struct Shape(string Name, float BaseY, Puff[] Puffs);
 
     // In pixels, y down. Puffs are painted in this order, so later ones sit in front of earlier ones.
@@ -20,16 +21,19 @@ public static class CloudPictures
     {
         new("cloud heap", 104f, new Puff[]
         {
+            new(128f, 94f, 14f, 80f),
             new(52f, 90f, 20f), new(196f, 86f, 26f), new(86f, 72f, 32f), new(160f, 64f, 36f),
             new(122f, 52f, 40f), new(222f, 96f, 14f), new(110f, 88f, 24f), new(176f, 92f, 22f),
         }),
         new("cloud drift", 100f, new Puff[]
         {
+            new(128f, 90f, 12f, 90f),
             new(34f, 90f, 12f), new(224f, 90f, 12f), new(60f, 80f, 22f), new(196f, 78f, 22f),
             new(96f, 68f, 28f), new(164f, 64f, 30f), new(130f, 58f, 30f), new(80f, 88f, 16f), new(146f, 86f, 18f),
         }),
         new("cloud tuft", 106f, new Puff[]
         {
+            new(128f, 96f, 12f, 56f),
             new(72f, 92f, 18f), new(182f, 90f, 20f), new(100f, 70f, 30f), new(154f, 68f, 32f),
             new(128f, 46f, 34f), new(128f, 88f, 22f),
         }),
@@ -68,7 +72,8 @@ public static class CloudPictures
             float tone = 1f;
             foreach (var puff in shape.Puffs)
             {
-                var offset = p - new Vector2(puff.X, puff.Y);
+                var nearest = new Vector2(Math.Clamp(p.X, puff.X - puff.HalfLength, puff.X + puff.HalfLength), puff.Y);
+                var offset = p - nearest;
                 float d = offset.Length() - puff.Radius;
                 float c = SmoothStep(soft, -soft, d);
                 if (c <= 0f) continue;

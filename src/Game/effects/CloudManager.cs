@@ -9,6 +9,7 @@ namespace Vellora;
 /// each from a random template with a random height, transparency, direction and pace. Clouds of one name
 /// share a pool; a copy is made only when every cloud of that name is still crossing.
 /// </summary>
+[ExecutionOrder(100)] // the background starts after the scene's own set-up has drawn its numbers
 public sealed class CloudManager : Component
 {
     /// <summary>Every crossing covers this many local units, whatever the limits.</summary>

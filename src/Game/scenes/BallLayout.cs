@@ -47,22 +47,9 @@ public static class BallLayout
         return ball;
     }
 
-    /// <summary>The reward text, at child path 2, 3, 0, 0, 1 of the object tagged "EarnMoney", and the "Finish" burst.</summary>
-    public static void AddRewardObjects(World world, Transform camera)
+    /// <summary>The "Finish" burst in front of the camera (the reward text lives on the result view).</summary>
+    public static void AddFinishBurst(World world, Transform camera)
     {
-        var holder = world.CreateObject("EarnMoney");
-        holder.Tag = "EarnMoney";
-        var path = new[] { 2, 3, 0, 0, 1 };
-        var node = holder.Transform;
-        foreach (int index in path)
-        {
-            while (node.ChildCount <= index) world.CreateObject($"{node.GameObject.Name}.{node.ChildCount}", node);
-            node = node.GetChild(index);
-        }
-        var label = node.GameObject.AddComponent<Text>();
-        label.FontSize = 64f;
-        label.Color = Color.FromBytes(255, 214, 64);
-
         var finish = world.CreateObject("Finish", camera);
         finish.Tag = "Finish";
         finish.Transform.LocalPosition = new Vector3(0, -1.2f, 7f);

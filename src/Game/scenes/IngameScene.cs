@@ -20,6 +20,7 @@ public static class IngameScene
     public static void Build(World world, GameOptions options)
     {
         ServicesHolder.AddTo(world);
+        ViewLayout.AddTo(world);
         world.Render.Ambient = new Color(0.44f, 0.44f, 0.5f);
 
         var cameraObject = world.CreateObject("Main Camera");
@@ -45,6 +46,9 @@ public static class IngameScene
         sun.Transform.LocalPosition = new Vector3(2.5f, 5.2f, 19f);
         sun.AddComponent<MeshFilter>().Mesh = SunMesh.Value;
         sun.AddComponent<MeshRenderer>().Material = new Material("sun", Color.FromBytes(255, 244, 176), ShaderKind.Unlit);
+
+        // Clouds drift behind the tower, riding with the camera like the sun.
+        CloudLayout.AddTo(world, cameraObject.Transform, new Vector3(0, 0, 23f), CloudLayout.ScaleToSpan(23f, camera.FieldOfView, camera.Aspect));
 
         var pillar = world.CreateObject("CenterPillar");
         // Standing 0.75 up puts the bottom pillar's top right under the last ring, where the ball lands at the end.
@@ -74,7 +78,7 @@ public static class IngameScene
         }
 
         BallLayout.Add(world);
-        BallLayout.AddRewardObjects(world, cameraObject.Transform);
+        BallLayout.AddFinishBurst(world, cameraObject.Transform);
         EffectTemplates.AddEffectManager(world);
         if (options.Autoplay) world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
 

@@ -54,6 +54,7 @@ public sealed partial class IngameManager : Component
     protected override void Start()
     {
         World.Time.TargetFrameRate = 60;
+        ViewManager.Instance?.OnLoadingSceneDone(World.Scenes.ActiveSceneName);
         IsRevived = false;
         AssembleTower();
         PlayingGame();
@@ -158,5 +159,6 @@ public sealed partial class IngameManager : Component
     {
         currentBrokenStack += 1;
         LevelProgress = (float)currentBrokenStack / totalStack;
+        ViewManager.Instance?.IngameViewController?.PlayingViewControl?.UpdateLevelProgress(LevelProgress);
     }
 }

@@ -1,0 +1,90 @@
+using Raylib_cs;
+using EngineTexture = Vellora.Engine.Texture;
+
+namespace Vellora.Engine.RaylibBackend;
+
+/// <summary>
+/// The UI's own uploads of sprite textures, keyed by the engine texture and refreshed when its version changes.
+/// Separate from the scene's uploads (which live in the texture's backend handle), so a picture shown both in
+/// the scene and in the UI is not uploaded over and over.
+/// </summary>
+internal sealed unsafe class UiTextures : IDisposable
+{
+    private sealed class Entry(EngineTexture owner)
+    {
+        public readonly WeakReference<EngineTexture> Owner = new(owner);
+        public Texture2D Texture;
+        public int Version = -1;
+        public bool Smooth;
+        public bool Loaded;
+    }
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineTexture, Entry> _byTexture = new();
+    private readonly List<Entry> _entries = new();
+    private long _frames;
+
+    public Texture2D Get(EngineTexture texture)
+    {
+        if (!_byTexture.TryGetValue(texture, out var e))
+        {
+            e = new Entry(texture);
+            _byTexture.Add(texture, e);
+            _entries.Add(e);
+        }
+        if (!e.Loaded || e.Version != texture.Version || e.Smooth != texture.Smooth) Upload(e, texture);
+        return e.Texture;
+    }
+
+    private static void Upload(Entry e, EngineTexture texture)
+    {
+        if (e.Loaded) Raylib.UnloadTexture(e.Texture);
+        fixed (byte* pixels = texture.Pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            e.Texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (texture.Smooth)
+        {
+            Raylib.GenTextureMipmaps(ref e.Texture);
+            Raylib.SetTextureFilter(e.Texture, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(e.Texture, TextureFilter.Point);
+        Raylib.SetTextureWrap(e.Texture, TextureWrap.Clamp);
+        e.Version = texture.Version;
+        e.Smooth = texture.Smooth;
+        e.Loaded = true;
+    }
+
+    /// <summary>Every few seconds, frees the uploads of textures the game dropped.</summary>
+    public void CollectUnused()
+    {
+        if (++_frames % 300 != 0) return;
+        for (int i = _entries.Count - 1; i >= 0; i--)
+        {
+            var e = _entries[i];
+            if (e.Owner.TryGetTarget(out _)) continue;
+            if (e.Loaded) Raylib.UnloadTexture(e.Texture);
+            e.Loaded = false;
+            _entries[i] = _entries[^1];
+            _entries.RemoveAt(_entries.Count - 1);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries)
+        {
+            if (e.Loaded) Raylib.UnloadTexture(e.Texture);
+            e.Loaded = false;
+            if (e.Owner.TryGetTarget(out var t)) _byTexture.Remove(t);
+        }
+        _entries.Clear();
+    }
+}

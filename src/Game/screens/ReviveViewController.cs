@@ -1,0 +1,76 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Vellora.Engine;
+
+namespace Vellora;
+
+/// <summary>The revive offer: a count-down, a Revive button that asks for a rewarded video, and a close button.</summary>
+public sealed class ReviveViewController : Component
+{
+    public Text? reviveCountTxt;
+    public RectTransform? reviveButtonTrans;
+    public RectTransform? closeReviveViewButtonTrans;
+
+    private readonly WaitForSeconds _oneSecond = new(1f);
+
+    /// <summary>Asked for by the Revive button; the ad layer sets it (null: no ads, the count-down just runs on).</summary>
+    public static Action<World>? ShowRewardedVideo;
+
+    public static string Number(float value) => value.ToString("G", CultureInfo.InvariantCulture);
+
+    public void OnShow()
+    {
+        if (reviveCountTxt != null) reviveCountTxt.Value = Number(IngameManager.Instance?.ReviveWaitTime ?? 0f);
+        StartCoroutine(CROnShow());
+    }
+
+    public IEnumerator CROnShow()
+    {
+        var vm = ViewManager.Instance;
+        if (vm != null)
+        {
+            var countRect = reviveCountTxt?.GetComponent<RectTransform>();
+            if (countRect != null) vm.MoveRect(countRect, countRect.AnchoredPosition, new Vector2(0f, countRect.AnchoredPosition.Y), 0.5f);
+            if (reviveButtonTrans != null) vm.MoveRect(reviveButtonTrans, reviveButtonTrans.AnchoredPosition, new Vector2(0f, reviveButtonTrans.AnchoredPosition.Y), 0.5f);
+        }
+        StartCoroutine(CRReviveCountDown());
+        yield return _oneSecond;
+    }
+
+    public IEnumerator CRReviveCountDown()
+    {
+        var manager = IngameManager.Instance;
+        float t = manager?.ReviveWaitTime ?? 0f;
+        const float decreaseAmount = 1f;
+        var wait = new WaitForSeconds(decreaseAmount);
+        while (t > 0f)
+        {
+            if (manager is null || manager.IngameState != IngameState.Ingame_Revive) yield break;
+            t -= decreaseAmount;
+            if (reviveCountTxt != null) reviveCountTxt.Value = Number(t);
+            yield return wait;
+        }
+        manager?.GameOver();
+    }
+
+    protected override void OnDisable()
+    {
+        var countRect = reviveCountTxt?.GetComponent<RectTransform>();
+        if (countRect != null) countRect.AnchoredPosition = new Vector2(-500f, countRect.AnchoredPosition.Y);
+        if (reviveButtonTrans != null) reviveButtonTrans.AnchoredPosition = new Vector2(500f, reviveButtonTrans.AnchoredPosition.Y);
+    }
+
+    public void ReviveBtn()
+    {
+        ViewManager.Instance?.PlayClickButtonSound();
+        if (ShowRewardedVideo is { } show) show(World);
+        else World.Log.Info("Ad not loaded. Click load to request an ad.");
+    }
+
+    public void CloseReviveViewBtn()
+    {
+        ViewManager.Instance?.PlayClickButtonSound();
+        IngameManager.Instance?.GameOver();
+    }
+}

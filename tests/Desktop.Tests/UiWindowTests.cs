@@ -1,0 +1,215 @@
+using System.Numerics;
+using Vellora.Engine;
+using Vellora.Engine.RaylibBackend;
+using Rl = Raylib_cs.Raylib;
+
+namespace Vellora.Desktop.Tests;
+
+/// <summary>The UI toolkit in a real window: shapes, fills and text where the canvas puts them, sharp, at two window sizes.</summary>
+[Collection("window")]
+public sealed class UiWindowTests : IDisposable
+{
+    private static readonly Color Green = Color.FromBytes(40, 200, 90);
+    private static readonly Color Red = Color.FromBytes(255, 47, 47);
+    private static readonly Color Yellow = Color.FromBytes(255, 210, 40);
+    private static readonly Color Blue = Color.FromBytes(40, 110, 240);
+    private static readonly Color Dark = Color.FromBytes(30, 30, 40);
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "vellora-ui-" + Guid.NewGuid().ToString("N"));
+
+    public UiWindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir) && Environment.GetEnvironmentVariable("VELLORA_KEEP_SHOTS") is null) Directory.Delete(_dir, recursive: true);
+    }
+
+    /// <summary>A column of elements on one canvas, by centre (canvas units, from the picture's centre).</summary>
+    private sealed class Screen
+    {
+        public readonly RectTransform Panel, Gauge, Bar, TextBox, Play;
+        public readonly Text Label;
+        public int Clicks;
+
+        public Screen(World world)
+        {
+            var cam = world.CreateObject("camera").AddComponent<Camera>();
+            cam.BackgroundTop = cam.BackgroundBottom = Color.FromBytes(200, 200, 210);
+            var canvas = Ui.CreateCanvas(world).Transform;
+            var mid = new Vector2(0.5f, 0.5f);
+
+            Panel = Ui.CreateRect(canvas, "panel", mid, new Vector2(0, 600), new Vector2(600, 300));
+            Panel.AddImage(Green, cornerRadius: 80);
+
+            Gauge = Ui.CreateRect(canvas, "gauge", mid, new Vector2(0, 250), new Vector2(240, 240));
+            var g = Gauge.AddImage(Yellow);
+            g.FillMethod = FillMethod.Radial360;
+            g.FillAmount = 0.25f;
+
+            Bar = Ui.CreateRect(canvas, "bar", mid, Vector2.Zero, new Vector2(800, 60));
+            Bar.AddImage(Dark);
+            var fill = Ui.CreateStretched(Bar.Transform, "fill").AddImage(Red);
+            fill.FillMethod = FillMethod.Horizontal;
+            fill.FillAmount = 0.5f;
+
+            TextBox = Ui.CreateRect(canvas, "textbox", mid, new Vector2(0, -350), new Vector2(900, 200));
+            TextBox.AddImage(Dark, cornerRadius: 24);
+            Label = Ui.CreateStretched(TextBox.Transform, "label").AddText("LEVEL 12 ✓ $3.50", 96, Color.White);
+
+            Play = Ui.CreateRect(canvas, "play", mid, new Vector2(0, -700), new Vector2(400, 140));
+            Play.AddImage(Blue, cornerRadius: 70);
+            Play.AddButton(() => Clicks++);
+            Ui.CreateStretched(Play.Transform, "caption").AddText("PLAY", 72, Color.White);
+        }
+    }
+
+    private static void Frames(World world, RaylibBackend backend, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            backend.BeginFrame(world);
+            world.BeginFrame(1f / 60f);
+            world.Simulate();
+            backend.Draw(world);
+            world.EndFrame();
+            backend.EndFrame(world);
+        }
+    }
+
+    private Shot Shoot(RaylibBackend backend, string name)
+    {
+        string path = Path.Combine(_dir, name);
+        Assert.True(backend.TrySaveScreenshot(path, out var error), error);
+        return Shot.Load(path);
+    }
+
+    /// <summary>Window pixel of a canvas point given from the picture's centre.</summary>
+    private static (int X, int Y) At(RaylibBackend backend, Vector2 fromCentre)
+    {
+        var vp = backend.Viewport;
+        float s = vp.Height / 1920f;
+        return ((int)MathF.Floor(vp.X + (540 + fromCentre.X) * s), (int)MathF.Floor(vp.Y + (960 - fromCentre.Y) * s));
+    }
+
+    private static bool Near(Pixel p, Color c, int tolerance = 12) =>
+        Math.Abs(p.R - c.R * 255) <= tolerance && Math.Abs(p.G - c.G * 255) <= tolerance && Math.Abs(p.B - c.B * 255) <= tolerance;
+
+    private static void AssertColour(Shot shot, (int X, int Y) at, Color expected, string what) =>
+        Assert.True(Near(shot[at.X, at.Y], expected), $"{what} at {at}: {shot[at.X, at.Y]}, expected {expected.ToHex()}");
+
+    private static void AssertNotColour(Shot shot, (int X, int Y) at, Color expected, string what) =>
+        Assert.False(Near(shot[at.X, at.Y], expected, 40), $"{what} at {at}: {shot[at.X, at.Y]} should not be {expected.ToHex()}");
+
+    /// <summary>The text's pixels inside the dark box: how many, and how many of them are fully lit (crisp glyphs have
+    /// solid stems; a blurred label is mostly half-tones).</summary>
+    private static (int Ink, int Solid) TextPixels(Shot shot, RaylibBackend backend)
+    {
+        var (l, t) = At(backend, new Vector2(-430, -270));
+        var (r, b) = At(backend, new Vector2(430, -430));
+        int ink = 0, solid = 0;
+        for (int y = t; y < b; y++)
+            for (int x = l; x < r; x++)
+            {
+                var p = shot[x, y];
+                if (p.Sum > 3 * 80) ink++;
+                if (p.R > 235 && p.G > 235 && p.B > 235) solid++;
+            }
+        return (ink, solid);
+    }
+
+    private static void CheckLayout(Shot shot, RaylibBackend backend, string size)
+    {
+        var vp = backend.Viewport;
+        float s = vp.Height / 1920f;
+        AssertColour(shot, At(backend, new Vector2(0, 600)), Green, $"{size}: panel centre");
+        AssertColour(shot, At(backend, new Vector2(-290, 600)), Green, $"{size}: panel left edge");
+        // The rounded corner leaves the bounding box's corner empty but fills in along the radius.
+        AssertNotColour(shot, At(backend, new Vector2(-297, 747)), Green, $"{size}: panel corner");
+        AssertColour(shot, At(backend, new Vector2(-280, 700)), Green, $"{size}: inside the corner's curve");
+
+        // A quarter of the radial gauge: the top right quadrant only.
+        AssertColour(shot, At(backend, new Vector2(50, 300)), Yellow, $"{size}: gauge top right");
+        AssertNotColour(shot, At(backend, new Vector2(-50, 300)), Yellow, $"{size}: gauge top left");
+        AssertNotColour(shot, At(backend, new Vector2(50, 200)), Yellow, $"{size}: gauge bottom right");
+
+        // The bar fills to its middle.
+        AssertColour(shot, At(backend, new Vector2(-380, 0)), Red, $"{size}: bar start");
+        AssertColour(shot, At(backend, new Vector2(-20, 0)), Red, $"{size}: bar before half");
+        AssertColour(shot, At(backend, new Vector2(20, 0)), Dark, $"{size}: bar after half");
+        var (_, row) = At(backend, Vector2.Zero);
+        int lastRed = -1;
+        for (int x = 0; x < shot.Width; x++) if (Near(shot[x, row], Red, 30)) lastRed = x;
+        Assert.InRange(lastRed, vp.X + 540 * s - 2, vp.X + 540 * s + 1);
+
+        // Nothing of the UI in the bars beside the picture.
+        for (int x = 0; x < vp.X; x += 7)
+            for (int y = 0; y < shot.Height; y += 7)
+                Assert.True(shot[x, y].Sum < 60, $"{size}: the bar at ({x}, {y}) is {shot[x, y]}");
+
+        var (ink, solid) = TextPixels(shot, backend);
+        float textHeight = 96 * s;
+        Assert.True(ink > textHeight * textHeight * 2, $"{size}: only {ink} text pixels");
+        Assert.True(solid > ink * 0.5f, $"{size}: the text is blurred: {solid} of {ink} pixels fully lit");
+    }
+
+    [WindowFact]
+    public void Ui_lands_in_the_letterboxed_picture_sharp_at_every_size_and_the_pointer_clicks_what_it_points_at()
+    {
+        var world = new World(1, null, new Log(null, LogLevel.Warning, TextWriter.Null)) { RethrowFaults = true };
+        var screen = new Screen(world);
+        using var backend = new RaylibBackend(new RaylibOptions { FrameCap = false });
+        Frames(world, backend, 3);
+        Assert.Equal(new PixelRect(0, 0, 540, 960), backend.Viewport);
+        CheckLayout(Shoot(backend, "tall.png"), backend, "540×960");
+
+        world.Input.Autopilot = true;
+        void ClickAt((int X, int Y) px)
+        {
+            world.Input.MoveTo(new Vector2(px.X + 0.5f, px.Y + 0.5f));
+            world.Input.Press();
+            Frames(world, backend, 1);
+            world.Input.Release();
+            Frames(world, backend, 1);
+        }
+        ClickAt(At(backend, new Vector2(0, -700)));
+        Assert.Equal(1, screen.Clicks);
+
+        Rl.SetWindowSize(1000, 600);
+        for (int i = 0; i < 60 && backend.WindowWidth != 1000; i++) Frames(world, backend, 1);
+        Frames(world, backend, 3);
+        Assert.Equal(new PixelRect(331, 0, 338, 600), backend.Viewport);
+        var wide = Shoot(backend, "wide.png");
+        CheckLayout(wide, backend, "1000×600");
+
+        ClickAt(At(backend, new Vector2(0, -700)));
+        Assert.Equal(2, screen.Clicks);
+        ClickAt(At(backend, new Vector2(0, -820))); // just below the button
+        Assert.Equal(2, screen.Clicks);
+        Assert.False(world.EventSystem.PressStartedOverUi);
+
+        // Down to a tiny window, the picture and its button still meet the pointer.
+        Rl.SetWindowSize(200, 200);
+        for (int i = 0; i < 60 && backend.WindowWidth != 200; i++) Frames(world, backend, 1);
+        Frames(world, backend, 3);
+        Assert.Equal(200, backend.Viewport.Height);
+        Shoot(backend, "tiny.png");
+        ClickAt(At(backend, new Vector2(0, -700)));
+        Assert.Equal(3, screen.Clicks);
+    }
+
+    [WindowFact]
+    public void A_steady_ui_draws_without_allocating()
+    {
+        var world = new World(1, null, new Log(null, LogLevel.Warning, TextWriter.Null)) { RethrowFaults = true };
+        var screen = new Screen(world);
+        var field = screen.TextBox.GameObject.AddComponent<InputField>();
+        field.TextComponent = screen.Label;
+        field.Text = "LEVEL 12 $3.50";
+        field.Select();
+        using var backend = new RaylibBackend(new RaylibOptions { FrameCap = false });
+        Frames(world, backend, 30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(world, backend, 120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
