@@ -151,8 +151,24 @@ public sealed class RaylibBackend : IBackend
             _firstFrame = false;
             return 1f / 60f;
         }
-        return Raylib.GetFrameTime();
+        float dt = Raylib.GetFrameTime();
+        // The two frames after a scene load pay for building it (uploads, fonts, the tower); that wall time
+        // was spent loading, not playing, so it must not throw the ball through the rings.
+        if (_loadsSeen != world.Scenes.LoadCount)
+        {
+            _loadsSeen = world.Scenes.LoadCount;
+            _framesAfterLoad = 0;
+        }
+        if (_framesAfterLoad++ < 2)
+        {
+            float oneFrame = 1f / Math.Max(world.Time.TargetFrameRate, 30);
+            if (dt > oneFrame) dt = oneFrame;
+        }
+        return dt;
     }
+
+    private int _loadsSeen = -1;
+    private int _framesAfterLoad;
 
     private void FeedInput(World world)
     {

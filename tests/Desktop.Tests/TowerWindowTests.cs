@@ -83,6 +83,39 @@ public sealed class TowerWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void In_real_time_the_ball_bounces_above_the_top_ring_in_the_level_colour()
+    {
+        using var s = new Session(level: 1, seed: 7);
+        var host = new GameHost(s.World, s.Backend);
+        // Real frame times, and a scene start as slow as a big level on a slow machine: loading must not drop the ball into the tower.
+        s.World.CreateObject("SlowStart").AddComponent<SlowStart>();
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 90; i++)
+        {
+            host.RunFrame();
+            lowest = MathF.Min(lowest, PlayerController.Instance!.Transform.Position.Y);
+        }
+        var ball = PlayerController.Instance!;
+        IngameManager.Instance!.GetTopYAxisOfClosestPlatform(out var top);
+        float topFace = top!.GetTopYAxis();
+        Assert.True(lowest > topFace, $"the ball went down to {lowest}, under the top ring's face at {topFace}");
+
+        var shot = s.Shoot(Path.Combine(_dir, "ball.png"));
+        Assert.True(s.Backend.TryWorldToScreen(ball.Transform.Position, out var at), "the ball is behind the camera");
+        var colour = IngameManager.Instance!.CurrentRange!.PlayerColor;
+        int near = 0;
+        for (int dy = -12; dy <= 12; dy++)
+            for (int dx = -12; dx <= 12; dx++)
+            {
+                int x = (int)at.X + dx, y = (int)at.Y + dy;
+                if (x >= 0 && y >= 0 && x < shot.Width && y < shot.Height && Shot.SameHue(shot[x, y], colour, 0.09f)) near++;
+            }
+        Assert.True(near > 120, $"only {near} pixels of the ball's colour around its place on screen");
+        Assert.True(s.Backend.TryWorldToScreen(new System.Numerics.Vector3(ball.Transform.Position.X, topFace, ball.Transform.Position.Z), out var face));
+        Assert.True(at.Y < face.Y, "the ball is drawn above the ring it bounces on");
+    }
+
+    [WindowFact]
     public void A_smashed_stack_throws_its_parts_clear_of_the_tower()
     {
         using var s = new Session(level: 1, seed: 2);
@@ -99,6 +132,12 @@ public sealed class TowerWindowTests : IDisposable
         int outside = flying.CountOutsideColumns(left - 6, right + 6, p => Shot.SameHue(p, colour));
         Assert.True(outside > 400, $"only {outside} part pixels beside the tower");
     }
+}
+
+/// <summary>Takes half a second in its Start, like a heavy scene start.</summary>
+public sealed class SlowStart : Component
+{
+    protected override void Start() => Thread.Sleep(500);
 }
 
 public readonly record struct Pixel(int R, int G, int B)

@@ -54,7 +54,7 @@ public static class ViewLayout
 
     private static (RectTransform Rect, Button Button) RoundButton(Transform parent, string name, Vector2 anchor, Vector2 pos, float size, Color color, Action onClick, Vector2? pivot = null)
     {
-        var rt = Ui.CreateRect(parent, name, anchor, pos, new Vector2(size, size), pivot);
+        var rt = Ui.CreateRect(parent, name, anchor, pos, new Vector2(size, size), pivot: pivot);
         rt.AddImage(color, size * 0.5f);
         return (rt, rt.AddButton(onClick));
     }
@@ -187,7 +187,7 @@ public static class ViewLayout
     {
         var hud = Ui.CreateStretched(parent, "PlayingView");
         var control = hud.GameObject.AddComponent<PlayingViewController>();
-        var bar = Ui.CreateRect(hud.Transform, "TopBar", Top, new Vector2(0, 150), new Vector2(940, 200), new Vector2(0.5f, 1f));
+        var bar = Ui.CreateRect(hud.Transform, "TopBar", Top, new Vector2(0, 150), new Vector2(940, 200), pivot: new Vector2(0.5f, 1f));
         control.topBarTrans = bar;
         var current = Ui.CreateRect(bar.Transform, "CurrentLevel", Left, new Vector2(70, 0), new Vector2(124, 124));
         current.AddImage(Pink, 62f).RaycastTarget = false;
@@ -277,6 +277,13 @@ public static class ViewLayout
         for (int i = 0; i < 5; i++)
             Ui.CreateRect(rating.Transform, $"Star{i}", Center, new Vector2(-240 + 120 * i, -40), new Vector2(100, 100))
                 .AddImage(Gold, 0f, IconPictures.StarEmpty);
+        // Closing it is the player's way out until rated; it stays shut until the next fifth level.
+        var later = RoundButton(rating.Transform, "Close", TopRight, new Vector2(-40, -40), 76f, Ink.WithAlpha(0.8f), () =>
+        {
+            ViewManager.Instance?.PlayClickButtonSound();
+            rating.GameObject.SetActive(false);
+        });
+        Icon(later.Rect.Transform, IconPictures.Close, 40f);
         rating.GameObject.SetActive(false);
 
         var tapReplay = Label(t, "TapToReplay", Center, new Vector2(0, -540), new Vector2(1000, 110), "TAP TO TRY AGAIN", 56f);          // 6
