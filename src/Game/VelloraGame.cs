@@ -8,6 +8,8 @@ public sealed class GameOptions
     /// <summary>When not 0, the level played instead of the saved one.</summary>
     public int TestingLevel { get; init; }
     public LevelTable Levels { get; init; } = LevelTable.LoadDefault();
+    /// <summary>Addresses, identifiers and ad placements.</summary>
+    public GameSettings Settings { get; init; } = GameSettings.LoadDefault();
     /// <summary>The built-in player holds and lifts the pointer.</summary>
     public bool Autoplay { get; init; }
 }
