@@ -101,11 +101,16 @@ internal static class CommandLine
             else if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"--screenshot: '{path}' must end in .png");
         });
         var autoplay = new Option<bool>("--autoplay") { Description = "the built-in player holds and lifts the pointer" };
+        var adsFill = new Option<double?>("--ads-fill") { Description = "share of ad requests the local ad network fills, 0 to 1 (default from the settings)", HelpName = "F" };
+        adsFill.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<double?>() is { } f && !(f >= 0 && f <= 1)) r.AddError($"--ads-fill: {f} is not between 0 and 1");
+        });
         var duration = SecondsOption("--duration", "quit after this many seconds");
         var screenshotEvery = SecondsOption("--screenshot-every", "write a screenshot into the data folder every this many seconds, printing its path");
 
         var root = new RootCommand("Vellora: hold the mouse button, a touch or Space to smash down through a turning tower.");
-        foreach (var option in new Option[] { scene, level, seed, dataDir, levels, window, headless, frames, screenshot, autoplay, duration, screenshotEvery })
+        foreach (var option in new Option[] { scene, level, seed, dataDir, levels, window, headless, frames, screenshot, autoplay, adsFill, duration, screenshotEvery })
             root.Options.Add(option);
 
         root.SetAction(r =>
@@ -139,6 +144,7 @@ internal static class CommandLine
                 WindowHeight = size.H,
                 Headless = isHeadless,
                 Autoplay = r.GetValue(autoplay),
+                AdsFill = r.GetValue(adsFill),
                 Frames = r.GetResult(frames) is null ? null : r.GetValue(frames),
                 Screenshot = r.GetValue(screenshot),
                 DurationSeconds = r.GetValue(duration),

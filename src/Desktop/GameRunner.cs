@@ -52,7 +52,9 @@ internal static class GameRunner
         using (backend)
         {
             if (s.Headless) world.ScreenSize = new(s.WindowWidth, s.WindowHeight);
-            VelloraGame.Install(world, new GameOptions { TestingLevel = s.TestingLevel, Levels = s.Levels, Autoplay = s.Autoplay });
+            var settings = GameSettings.LoadDefault();
+            if (s.AdsFill is { } fill) settings = settings.WithFillRate((float)fill);
+            VelloraGame.Install(world, new GameOptions { TestingLevel = s.TestingLevel, Levels = s.Levels, Autoplay = s.Autoplay, Settings = settings });
             world.Scenes.LoadNow(s.Scene);
 
             Loop(s, world, backend, output, log);

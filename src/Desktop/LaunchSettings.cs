@@ -13,6 +13,8 @@ internal sealed record LaunchSettings
     public int WindowHeight { get; init; } = 960;
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>The local ad network's fill rate, when the command line sets one.</summary>
+    public double? AdsFill { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public double? DurationSeconds { get; init; }

@@ -32,6 +32,8 @@ public sealed class CommandLineTests : IDisposable
         { "--scene Nowhere", "--scene" },
         { "--scene ingame", "--scene" },
         { "--frames -1", "--frames" },
+        { "--ads-fill 1.5", "--ads-fill" },
+        { "--ads-fill -0.1", "--ads-fill" },
         { "--frames 0", "--frames" },
         { "--frames ten", "--frames" },
         { "--level -4", "--level" },
