@@ -52,6 +52,9 @@ internal static class GameRunner
         using (backend)
         {
             if (s.Headless) world.ScreenSize = new(s.WindowWidth, s.WindowHeight);
+            world.Platform = backend is RaylibBackend raylibBackend
+                ? new RaylibPlatform(raylibBackend, s.DataDir, log)
+                : new HeadlessPlatform(log, s.DataDir);
             var settings = GameSettings.LoadDefault();
             if (s.AdsFill is { } fill) settings = settings.WithFillRate((float)fill);
             VelloraGame.Install(world, new GameOptions { TestingLevel = s.TestingLevel, Levels = s.Levels, Autoplay = s.Autoplay, Settings = settings });

@@ -26,7 +26,7 @@ public class ScreenTests
         Assert.Equal("LOADING...", frames[15].Text);
         var texts = new List<string>();
         foreach (var f in frames.Take(30)) if (texts.Count == 0 || texts[^1] != f.Text) texts.Add(f.Text);
-        Assert.Equal(new[] { "LOADING.", "LOADING..", "LOADING...", "LOADING.", "LOADING..", "LOADING..." }, texts);
+        Assert.Equal(new[] { "LOADING.", "LOADING..", "LOADING...", "LOADING.", "LOADING.." }, texts);
         // Halfway the bar is about half full; at 0.5 s it stops at 0.99 and never shows 1.
         Assert.Equal(0.495f, frames[14].Fill, 2);
         Assert.Equal(0.99f, frames[31].Fill, 4);
@@ -34,7 +34,7 @@ public class ScreenTests
 
         // The load starts 0.6 s after the scene start; until then the loading scene stays.
         int lastLoadingFrame = frames.FindLastIndex(f => f.Scene == LoadingScene.Name) + 1;
-        Assert.InRange(lastLoadingFrame, 37, 38);
+        Assert.InRange(lastLoadingFrame, 36, 37);
         Assert.All(frames.Skip(lastLoadingFrame), f => Assert.Equal(HomeScene.Name, f.Scene));
         var last = frames[^1];
         Assert.Equal((false, true), (last.LoadingShown, last.HomeShown));

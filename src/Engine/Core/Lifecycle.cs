@@ -13,7 +13,7 @@ internal sealed class Lifecycle
 
     public Lifecycle(World world) => _world = world;
 
-    private sealed record TypeInfo(int Order, bool HasStart, bool HasUpdate, bool HasLateUpdate);
+    private sealed record TypeInfo(int Order, bool HasStart, bool HasUpdate, bool HasLateUpdate, bool RunsWhilePaused);
     private static readonly ConcurrentDictionary<Type, TypeInfo> Types = new();
 
     private static TypeInfo InfoOf(Type t) => Types.GetOrAdd(t, static type =>
@@ -21,7 +21,8 @@ internal sealed class Lifecycle
         static bool Overrides(Type type, string name) =>
             type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
         int order = type.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
-        return new TypeInfo(order, Overrides(type, "Start"), Overrides(type, "Update"), Overrides(type, "LateUpdate"));
+        bool whilePaused = type.GetCustomAttribute<RunsWhilePausedAttribute>(inherit: true) != null;
+        return new TypeInfo(order, Overrides(type, "Start"), Overrides(type, "Update"), Overrides(type, "LateUpdate"), whilePaused);
     });
 
     public void Register(Component c)
@@ -107,7 +108,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < _ticking.Count; i++)
         {
             var c = _ticking[i];
-            if (!c.Started && c.Awoken && c.IsActiveAndEnabled)
+            if (!c.Started && c.Awoken && c.IsActiveAndEnabled && Runs(c))
             {
                 c.Started = true;
                 Guard(c, static x => x.Start());
@@ -120,7 +121,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < _ticking.Count; i++)
         {
             var c = _ticking[i];
-            if (c.Started && c.IsActiveAndEnabled) Guard(c, static x => x.Update());
+            if (c.Started && c.IsActiveAndEnabled && Runs(c)) Guard(c, static x => x.Update());
         }
     }
 
@@ -129,9 +130,12 @@ internal sealed class Lifecycle
         for (int i = 0; i < _ticking.Count; i++)
         {
             var c = _ticking[i];
-            if (c.Started && c.IsActiveAndEnabled) Guard(c, static x => x.LateUpdate());
+            if (c.Started && c.IsActiveAndEnabled && Runs(c)) Guard(c, static x => x.LateUpdate());
         }
     }
+
+    // Asked per component, not once per pass: a component may pause or resume the loop in the middle of one.
+    private bool Runs(Component c) => !_world.Paused || InfoOf(c.GetType()).RunsWhilePaused;
 
     public void Compact()
     {
@@ -165,4 +169,11 @@ internal sealed class Lifecycle
             _world.Log.Error($"{c}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
         }
     }
+}
+
+/// <summary>Marks a component whose Start, Update and LateUpdate still run while the world is paused (the overlay
+/// that paused it, for instance).</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class RunsWhilePausedAttribute : Attribute
+{
 }

@@ -41,6 +41,15 @@ public sealed class World
     /// <summary>Where audio sources play; silent and recording unless a host sets a real device.</summary>
     public IAudioDevice Audio { get; set; } = new NullAudioDevice();
 
+    private IPlatform? _platform;
+
+    /// <summary>Screenshots, clipboard and opening addresses; recording only (no data folder) unless a host sets one.</summary>
+    public IPlatform Platform
+    {
+        get => _platform ??= new HeadlessPlatform(Log);
+        set => _platform = value;
+    }
+
     /// <summary>Size of the window's picture in pixels (the headless host keeps the default).</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);
 
@@ -56,6 +65,17 @@ public sealed class World
 
     /// <summary>The UI's canvases, pointer hits, presses, clicks and selection.</summary>
     public EventSystem EventSystem { get; }
+
+    /// <summary>
+    /// While set (a full-window ad is up, as a phone app is under one), the scene's frame loop stands still: no game
+    /// time, physics, routines or delayed calls, and Start, Update and LateUpdate run only for components marked
+    /// <see cref="RunsWhilePausedAttribute"/>. UI events still run and everything still draws, so an overlay on top
+    /// can be clicked. Whoever sets it clears it.
+    /// </summary>
+    public bool Paused { get; set; }
+
+    /// <summary>The host's seconds for this frame, also while paused (game time then stands still).</summary>
+    public float UnpausedDeltaTime { get; private set; }
 
     /// <summary>Tests turn this on so a component's exception fails the test instead of being logged.</summary>
     public bool RethrowFaults { get; set; }
@@ -182,7 +202,8 @@ public sealed class World
 
     public void BeginFrame(float deltaTime)
     {
-        Time.Advance(deltaTime);
+        UnpausedDeltaTime = deltaTime >= 0f && !float.IsInfinity(deltaTime) ? deltaTime : 0f;
+        Time.Advance(Paused ? 0f : deltaTime);
         Input.Latch(Viewport);
     }
 
@@ -192,7 +213,7 @@ public sealed class World
         float step = Time.FixedDeltaTime;
         _physicsDebt += Time.DeltaTime;
         int steps = 0;
-        while (_physicsDebt >= step && steps < Time.MaxPhysicsStepsPerFrame)
+        while (!Paused && _physicsDebt >= step && steps < Time.MaxPhysicsStepsPerFrame)
         {
             Physics.Step(step);
             Routines.RunFixed();
@@ -206,7 +227,8 @@ public sealed class World
         UiEvents?.Invoke();
         Lifecycle.RunStart();
         Lifecycle.RunUpdate();
-        Routines.RunFrame();
+        // Read again: an Update may have paused or resumed the loop.
+        if (!Paused) Routines.RunFrame();
         Lifecycle.RunLateUpdate();
     }
 
@@ -215,7 +237,7 @@ public sealed class World
     /// <summary>End-of-frame routines, the preference flush, then a pending scene load.</summary>
     public void EndFrame()
     {
-        Routines.RunEndOfFrame();
+        if (!Paused) Routines.RunEndOfFrame();
         Audio.Update(Time.DeltaTime);
         Prefs.Flush();
         Scenes.ApplyPending();

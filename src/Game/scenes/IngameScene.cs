@@ -20,7 +20,7 @@ public static class IngameScene
     public static void Build(World world, GameOptions options)
     {
         ServicesHolder.AddTo(world);
-        ViewLayout.AddTo(world);
+        ViewLayout.AddTo(world, options);
         world.Render.Ambient = new Color(0.44f, 0.44f, 0.5f);
 
         var cameraObject = world.CreateObject("Main Camera");

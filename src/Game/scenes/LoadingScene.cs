@@ -10,7 +10,7 @@ public static class LoadingScene
     public static void Build(World world, GameOptions options)
     {
         ServicesHolder.AddTo(world);
-        ViewLayout.AddTo(world);
+        ViewLayout.AddTo(world, options);
         var cameraObject = world.CreateObject("Main Camera");
         cameraObject.Tag = "MainCamera";
         var camera = cameraObject.AddComponent<Camera>();

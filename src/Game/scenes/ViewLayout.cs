@@ -23,7 +23,7 @@ public static class ViewLayout
     private static readonly Vector2 TopRight = new(1f, 1f);
     private static readonly Vector2 Left = new(0f, 0.5f);
 
-    public static ViewManager AddTo(World world)
+    public static ViewManager AddTo(World world, GameOptions options)
     {
         var canvas = Ui.CreateCanvas(world, "ViewManager", sortOrder: 10);
         // First, so a later scene's copy is gone before its views wake.
@@ -32,6 +32,7 @@ public static class ViewLayout
         manager.loadingViewControl = BuildLoading(world, root);
         manager.homeViewControl = BuildHome(world, root);
         manager.ingameViewControl = BuildIngame(world, root);
+        ShareLayout.AddTo(root, manager, options.Settings.Links);
         return manager;
     }
 

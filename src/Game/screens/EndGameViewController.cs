@@ -14,7 +14,7 @@ public sealed class EndGameViewController : Component
     /// <summary>The reward line: shown after a completed level only, so a failure never shows an old reward.</summary>
     public GameObject? rewardPanel;
 
-    /// <summary>Asked for every fifth level; the ad layer sets it.</summary>
+    /// <summary>A stand-in for the ad manager that tests may set; left null, every fifth level asks the ad manager.</summary>
     public static Action<World>? ShowInterstitial;
 
     public void OnShow()
@@ -47,7 +47,8 @@ public sealed class EndGameViewController : Component
         if (level % 5 == 0)
         {
             if (World.Prefs.GetInt("IsRated", 0) == 0 && Transform.ChildCount > 5) Transform.GetChild(5).GameObject.SetActive(true);
-            ShowInterstitial?.Invoke(World);
+            if (ShowInterstitial is { } show) show(World);
+            else FacebookAdsManager.Find(World)?.ShowInterstitial();
         }
     }
 

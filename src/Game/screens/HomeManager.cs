@@ -64,6 +64,7 @@ public sealed class HomeManager : Component
             var vm = ViewManager.Instance;
             vm?.PlayClickButtonSound();
             vm?.LoadScene(IngameScene.Name, 0.3f);
+            FacebookAdsManager.Find(World)?.ShowInterstitial();
         }
     }
 

@@ -14,8 +14,12 @@ public sealed class ReviveViewController : Component
 
     private readonly WaitForSeconds _oneSecond = new(1f);
 
-    /// <summary>Asked for by the Revive button; the ad layer sets it (null: no ads, the count-down just runs on).</summary>
+    /// <summary>A stand-in for the ad manager that tests may set; left null, the Revive button asks the ad manager.</summary>
     public static Action<World>? ShowRewardedVideo;
+
+    private readonly Action _watchedToTheEnd;
+
+    public ReviveViewController() => _watchedToTheEnd = WatchedToTheEnd;
 
     public static string Number(float value) => value.ToString("G", CultureInfo.InvariantCulture);
 
@@ -64,8 +68,18 @@ public sealed class ReviveViewController : Component
     public void ReviveBtn()
     {
         ViewManager.Instance?.PlayClickButtonSound();
-        if (ShowRewardedVideo is { } show) show(World);
-        else World.Log.Info("Ad not loaded. Click load to request an ad.");
+        if (ShowRewardedVideo is { } show) { show(World); return; }
+        var ads = FacebookAdsManager.Find(World);
+        if (ads is null) { World.Log.Info(FacebookAdsManager.NotLoadedLine); return; }
+        // The video held now is the one shown; watched to the end, it lets this attempt go on.
+        if (ads.isLoaded && ads.rewardedVideoAd is { } video) video.RewardedVideoAdComplete = _watchedToTheEnd;
+        ads.ShowRewardedVideo();
+    }
+
+    // The report comes after the video, when the game runs again; only an offer still open takes it.
+    private void WatchedToTheEnd()
+    {
+        if (IngameManager.Instance is { IngameState: IngameState.Ingame_Revive } manager) manager.SetContinueGame();
     }
 
     public void CloseReviveViewBtn()

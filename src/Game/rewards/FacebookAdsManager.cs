@@ -1,0 +1,202 @@
+using Vellora.Engine;
+
+namespace Vellora;
+
+/// <summary>
+/// The one component that talks to the ad network. It lives on the object named and tagged "QuernAdsManager",
+/// which survives scene loads (a copy brought in by a later scene removes itself). It keeps a banner (when enabled),
+/// an interstitial and a rewarded video asked for, and offers <see cref="ShowInterstitial"/> and
+/// <see cref="ShowRewardedVideo"/>, both guarded by the one flag <see cref="isLoaded"/>.
+/// </summary>
+public sealed class FacebookAdsManager : Component
+{
+    public const string ObjectName = "QuernAdsManager";
+    public const string NotLoadedLine = "Ad not loaded. Click load to request an ad.";
+
+    public AdView? adView;
+    public AdPosition currentAdViewPosition = AdPosition.BOTTOM;
+    public ScreenOrientation currentScreenOrientation;
+    public string BannerId = "";
+    /// <summary>Set when either the interstitial or the rewarded video reports loaded; cleared by either show.</summary>
+    public bool isLoaded;
+    public bool didClose;
+    public InterstitialAd? interstitialAd;
+    public string InterstitialId = "";
+    public string RewardedId = "";
+    public RewardedVideoAd? rewardedVideoAd;
+    public bool isBannerShow;
+    /// <summary>The network the ads come from; found by name when not set.</summary>
+    public AdNetwork? network;
+
+    private static readonly List<GameObject> Tagged = new();
+
+    // Made once: the manager asks for new ads every frame while none has loaded.
+    private readonly Action _bannerDidLoad, _bannerImpression, _bannerClick;
+    private readonly Action<string> _bannerFailed;
+    private readonly Action _interstitialDidLoad, _interstitialImpression, _interstitialClick, _interstitialDidClose, _interstitialDestroyed;
+    private readonly Action<string> _interstitialFailed;
+    private readonly Action _videoDidLoad, _videoImpression, _videoClick, _videoDidClose;
+    private readonly Action<string> _videoFailed;
+    private bool _noNetworkSaid;
+
+    public FacebookAdsManager()
+    {
+        _bannerDidLoad = BannerDidLoad;
+        _bannerFailed = _ => Log("error");
+        _bannerImpression = () => Log("Show");
+        _bannerClick = () => Log("click");
+        _interstitialDidLoad = () => { Log("Interstitial ad loaded."); isLoaded = true; didClose = false; };
+        _interstitialFailed = error => Log("Interstitial ad failed to load with error: " + error);
+        _interstitialImpression = () => Log("Interstitial ad logged impression.");
+        _interstitialClick = () => Log("Interstitial ad clicked.");
+        _interstitialDidClose = InterstitialDidClose;
+        _interstitialDestroyed = InterstitialActivityDestroyed;
+        _videoDidLoad = () => { Log("RewardedVideo ad loaded."); isLoaded = true; };
+        _videoFailed = error => Log("RewardedVideo ad failed to load with error: " + error);
+        _videoImpression = () => Log("RewardedVideo ad logged impression.");
+        _videoClick = () => Log("RewardedVideo ad clicked.");
+        _videoDidClose = VideoDidClose;
+    }
+
+    /// <summary>The manager serving the run: the one on the object named "QuernAdsManager".</summary>
+    public static FacebookAdsManager? Find(World world) => world.Find(ObjectName)?.GetComponent<FacebookAdsManager>();
+
+    protected override void Awake()
+    {
+        Tagged.Clear();
+        World.FindAllWithTag(ObjectName, Tagged);
+        int count = Tagged.Count;
+        Tagged.Clear();
+        if (count >= 2)
+        {
+            World.Destroy(GameObject);
+            return;
+        }
+        World.DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void Start()
+    {
+        if (isBannerShow) LoadBanner();
+        LoadInterstitial();
+        LoadRewardedVideo();
+    }
+
+    protected override void Update()
+    {
+        if (isLoaded) return;
+        LoadInterstitial();
+        LoadRewardedVideo();
+        World.Log.Debug("loadig....");
+    }
+
+    protected override void OnDestroy()
+    {
+        adView?.Dispose();
+        interstitialAd?.Dispose();
+        Log("AdViewTest was destroyed!");
+    }
+
+    /// <summary>Shows the interstitial held when an ad is loaded; otherwise nothing, and nothing is logged.</summary>
+    public void ShowInterstitial()
+    {
+        if (!isLoaded) return;
+        interstitialAd?.Show();
+        isLoaded = false;
+    }
+
+    /// <summary>Shows the rewarded video held when an ad is loaded; otherwise only logs that none is.</summary>
+    public void ShowRewardedVideo()
+    {
+        if (!isLoaded)
+        {
+            Log(NotLoadedLine);
+            return;
+        }
+        rewardedVideoAd?.Show();
+        isLoaded = false;
+    }
+
+    public void LoadBanner()
+    {
+        if (Network() is not { } net) return;
+        adView?.Dispose();
+        adView = new AdView(net, BannerId, AdSize.BANNER_HEIGHT_50);
+        adView.Register(GameObject);
+        adView.AdViewDidLoad = _bannerDidLoad;
+        adView.AdViewDidFailWithError = _bannerFailed;
+        adView.AdViewWillLogImpression = _bannerImpression;
+        adView.AdViewDidClick = _bannerClick;
+        adView.LoadAd();
+    }
+
+    public void LoadInterstitial()
+    {
+        World.Log.Debug("Load");
+        if (Network() is not { } net) return;
+        interstitialAd = new InterstitialAd(net, InterstitialId);
+        interstitialAd.Register(GameObject);
+        interstitialAd.InterstitialAdDidLoad = _interstitialDidLoad;
+        interstitialAd.InterstitialAdDidFailWithError = _interstitialFailed;
+        interstitialAd.InterstitialAdWillLogImpression = _interstitialImpression;
+        interstitialAd.InterstitialAdDidClick = _interstitialClick;
+        interstitialAd.InterstitialAdDidClose = _interstitialDidClose;
+        interstitialAd.InterstitialAdActivityDestroyed = _interstitialDestroyed;
+        interstitialAd.LoadAd();
+    }
+
+    public void LoadRewardedVideo()
+    {
+        if (Network() is not { } net) return;
+        rewardedVideoAd = new RewardedVideoAd(net, RewardedId, rewardData: null);
+        rewardedVideoAd.Register(GameObject);
+        rewardedVideoAd.RewardedVideoAdDidLoad = _videoDidLoad;
+        rewardedVideoAd.RewardedVideoAdDidFailWithError = _videoFailed;
+        rewardedVideoAd.RewardedVideoAdWillLogImpression = _videoImpression;
+        rewardedVideoAd.RewardedVideoAdDidClick = _videoClick;
+        rewardedVideoAd.RewardedVideoAdDidClose = _videoDidClose;
+        rewardedVideoAd.LoadAd();
+    }
+
+    private void BannerDidLoad()
+    {
+        var size = World.ScreenSize;
+        currentScreenOrientation = size.Y >= size.X ? ScreenOrientation.Portrait : ScreenOrientation.Landscape;
+        adView?.Show(currentAdViewPosition);
+    }
+
+    private void InterstitialDidClose()
+    {
+        Log("Interstitial ad did close.");
+        didClose = true;
+        interstitialAd?.Dispose();
+        LoadInterstitial();
+    }
+
+    private void InterstitialActivityDestroyed()
+    {
+        if (didClose) return;
+        Log("Interstitial activity destroyed without being closed first.");
+        Log("Game should resume.");
+    }
+
+    private void VideoDidClose()
+    {
+        Log("Rewarded video ad did close.");
+        rewardedVideoAd?.Dispose();
+        LoadRewardedVideo();
+    }
+
+    private AdNetwork? Network()
+    {
+        network ??= AdNetwork.Find(World);
+        if (network is null && !_noNetworkSaid)
+        {
+            _noNetworkSaid = true;
+            World.Log.Warning("no ad network in this world: no ads");
+        }
+        return network;
+    }
+
+    private void Log(string line) => World.Log.Info(line);
+}
