@@ -46,7 +46,7 @@ public static class SkinMeshes
         Pill(BallSize),
         Soccer(BallSize),
         // Turned 45° about the vertical, the die is wider than tall: its side is a bit under the ball's.
-        RoundedCube("skin die", BallSize * 0.93f / 0.3f, 0.16f, 8, Color.White, pips: true),
+        RoundedCube("skin die", BallSize * 0.85f / 0.3f, 0.16f, 8, Color.White, pips: true),
         Rugby("skin rugby", BallSize / 10f),
     });
 

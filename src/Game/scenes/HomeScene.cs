@@ -63,7 +63,8 @@ public static class HomeScene
         manager.mainCharacterMeshRender = ballRenderer;
         manager.bottomPillarTrans = pillar.Transform;
 
-        var canvas = Ui.CreateCanvas(world, "HomeCanvas", sortOrder: 20);
+        // Under the view coordinator's canvas, so its panels cover the start line.
+        var canvas = Ui.CreateCanvas(world, "HomeCanvas", sortOrder: 5);
         var start = Ui.CreateRect(canvas.Transform, "StartButton", new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(700, 110));
         start.GameObject.Tag = "StartButton";
         start.AddImage(new Color(1, 1, 1, 0.001f));

@@ -20,6 +20,8 @@ public static class ShopLayout
     public static ShopPanel AddTo(Transform canvasRoot)
     {
         var panel = Ui.CreateStretched(canvasRoot, "ShopPanel");
+        // Hidden before its items exist, so each item wakes on the first opening with its children in place.
+        panel.GameObject.SetActive(false);
         // The shade catches every tap, so nothing behind the shop reacts while it is open.
         panel.AddImage(new Color(0f, 0f, 0f, 0.55f));
         var shop = panel.GameObject.AddComponent<ShopPanel>();
@@ -41,7 +43,6 @@ public static class ShopLayout
 
         var message = Ui.CreateRect(card.Transform, "Message", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(900, 100));
         shop.message = message.AddText(ShopPanel.Hint, 50f, ViewLayout.Gold);
-        panel.GameObject.SetActive(false);
         return shop;
     }
 
