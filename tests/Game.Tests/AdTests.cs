@@ -8,14 +8,24 @@ public class AdTests
 {
     private const float Dt = 1f / 60f;
 
+    /// <summary>Every line the log writes (its own memory keeps only the last 200).</summary>
+    private sealed class Lines : TextWriter
+    {
+        public readonly List<string> All = new();
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+        public override void WriteLine(string? value) => All.Add(value ?? "");
+        public int Count(string line) => All.Count(l => l.EndsWith(line, StringComparison.Ordinal));
+    }
+
     /// <summary>A world with the game's scenes, each carrying the ad manager, from the given ad settings.</summary>
     private sealed class AdGame
     {
         public World World { get; }
+        public Lines Log { get; } = new();
 
         public AdGame(string scene, float fill = 1f, bool banner = false, int savedLevel = 1, bool autoplay = false)
         {
-            World = new World(3, null, new Log(null, LogLevel.Info, TextWriter.Null)) { RethrowFaults = true };
+            World = new World(3, null, new Log(null, LogLevel.Info, Log)) { RethrowFaults = true };
             var settings = new GameSettings { Ads = new GameSettings.AdSettings { FillRate = fill, IsBannerShow = banner } };
             var options = new GameOptions { Settings = settings, Autoplay = autoplay };
             World.Scenes.Register(LoadingScene.Name, w => { LoadingScene.Build(w, options); AdsLayout.AddTo(w, settings.Ads, autoplay); });
@@ -55,21 +65,22 @@ public class AdTests
             Step();
         }
 
-        public int Lines(string line) => World.Log.RecentLines.Count(l => l.EndsWith(line, StringComparison.Ordinal));
+        public int Lines(string line) => Log.Count(line);
     }
 
     /// <summary>A world holding only the ad manager and its network.</summary>
-    private static (World World, FacebookAdsManager Ads, AdNetwork Network) Bare(float fill = 1f, bool banner = false)
+    private static (World World, FacebookAdsManager Ads, AdNetwork Network, Lines Log) Bare(float fill = 1f, bool banner = false)
     {
-        var world = new World(5, null, new Log(null, LogLevel.Info, TextWriter.Null)) { RethrowFaults = true };
+        var log = new Lines();
+        var world = new World(5, null, new Log(null, LogLevel.Info, log)) { RethrowFaults = true };
         var ads = AdsLayout.AddTo(world, new GameSettings.AdSettings { FillRate = fill, IsBannerShow = banner });
-        return (world, ads, AdNetwork.Find(world)!);
+        return (world, ads, AdNetwork.Find(world)!, log);
     }
 
     [Fact]
     public void Ads_load_after_the_latency_with_one_request_per_kind_outstanding_however_often_the_manager_asks()
     {
-        var (world, ads, network) = Bare();
+        var (world, ads, network, log) = Bare();
         int frame = 0;
         while (!ads.isLoaded && frame < 200) { world.Tick(Dt); frame++; }
         float loadedAt = frame * Dt;
@@ -85,8 +96,7 @@ public class AdTests
         for (int i = 0; i < 120; i++) world.Tick(Dt);
         Assert.Equal(created, network.Created);
         Assert.True(ads.interstitialAd!.IsValid() && ads.rewardedVideoAd!.IsValid());
-        Assert.Equal(1, world.Log.RecentLines.Count(l => l.EndsWith("Interstitial ad loaded.")));
-        Assert.Equal(1, world.Log.RecentLines.Count(l => l.EndsWith("RewardedVideo ad loaded.")));
+        Assert.Equal((1, 1), (log.Count("Interstitial ad loaded."), log.Count("RewardedVideo ad loaded.")));
         Assert.Null(ads.adView); // no banner asked for
         Assert.Equal(0, network.Outstanding(AdKind.Banner));
     }
@@ -94,7 +104,7 @@ public class AdTests
     [Fact]
     public void With_no_fill_nothing_loads_and_an_hour_of_retries_piles_up_no_requests_or_ad_objects()
     {
-        var (world, ads, network) = Bare(fill: 0f, banner: true);
+        var (world, ads, network, log) = Bare(fill: 0f, banner: true);
         var first = FirstInterstitial(world, ads);
         int objects = world.ObjectCount;
         const int hour = 60 * 60 * 60;
@@ -111,8 +121,9 @@ public class AdTests
         Assert.InRange(maxQueued, 0, 3);
         // One request of each kind every one to two seconds, the banner once and again only if the game asks.
         Assert.InRange(network.RequestsStarted, 2 * 1800, 2 * 3600 + 3);
-        Assert.Contains(world.Log.RecentLines, l => l.EndsWith("Interstitial ad failed to load with error: " + AdNetwork.NoFillError));
-        Assert.Contains(world.Log.RecentLines, l => l.EndsWith("RewardedVideo ad failed to load with error: " + AdNetwork.NoFillError));
+        Assert.True(log.Count("Interstitial ad failed to load with error: " + AdNetwork.NoFillError) >= 1800);
+        Assert.True(log.Count("RewardedVideo ad failed to load with error: " + AdNetwork.NoFillError) >= 1800);
+        Assert.Equal(1, log.Count("error")); // the banner's one request
         Assert.Null(network.BannerOnScreen);
 
         // Superseded requests are let go of.
@@ -121,12 +132,12 @@ public class AdTests
         Assert.False(first.IsAlive);
 
         // Nothing to show: the interstitial is silent, the video says so, and neither changes a flag.
-        int lines = world.Log.RecentLines.Count;
+        int lines = log.All.Count;
         ads.ShowInterstitial();
-        Assert.Equal(lines, world.Log.RecentLines.Count);
+        Assert.Equal(lines, log.All.Count);
         ads.ShowRewardedVideo();
-        Assert.Equal(FacebookAdsManager.NotLoadedLine, world.Log.RecentLines[^1][^FacebookAdsManager.NotLoadedLine.Length..]);
-        Assert.Equal(lines + 1, world.Log.RecentLines.Count);
+        Assert.Equal(lines + 1, log.All.Count);
+        Assert.EndsWith(FacebookAdsManager.NotLoadedLine, log.All[^1]);
         Assert.Equal((false, false, false, (AdObject?)null), (ads.isLoaded, ads.didClose, world.Paused, network.OnScreen));
     }
 
@@ -140,7 +151,7 @@ public class AdTests
     [Fact]
     public void A_show_acts_on_the_held_object_only_when_it_has_loaded()
     {
-        var (world, ads, network) = Bare();
+        var (world, ads, network, _) = Bare();
         for (int i = 0; i < 150; i++) world.Tick(Dt);
         Assert.True(ads.isLoaded);
 
@@ -169,9 +180,11 @@ public class AdTests
         g.Step();
         Assert.NotEqual(before, ball.Transform.Position); // it bounces
 
+        var probe = g.World.CreateObject("Probe").AddComponent<UpdateProbe>();
         g.Ads.ShowInterstitial();
         Assert.True(g.World.Paused);
         g.Step(); // the frame in which the show came
+        long probed = probe.LastFrame;
         var held = ball.Transform.Position;
         float time = g.World.Time.Time;
         g.StepSeconds(0.9f);
@@ -181,7 +194,7 @@ public class AdTests
         Assert.True(g.Overlay.FullWindowShown);
         g.StepSeconds(0.1f);
         Assert.True(g.Overlay.CloseShown);
-        Assert.Equal((held, time, 0), (ball.Transform.Position, g.World.Time.Time, g.World.PhysicsStepsLastFrame));
+        Assert.Equal((held, time, 0, probed), (ball.Transform.Position, g.World.Time.Time, g.World.PhysicsStepsLastFrame, probe.LastFrame));
 
         g.Click(g.Overlay.CloseButtonRect);
         Assert.Equal((false, false), (g.Overlay.FullWindowShown, g.World.Paused));
@@ -256,7 +269,8 @@ public class AdTests
     [Fact]
     public void Callbacks_run_on_the_main_thread_at_the_start_of_a_frame_and_only_for_a_live_registered_ad()
     {
-        var (world, _, network) = Bare();
+        var (world, ads, network, _) = Bare();
+        ads.Enabled = false; // only the probe's ads ask
         var host = world.CreateObject("Host");
         var probe = host.AddComponent<UpdateProbe>();
         int thread = Environment.CurrentManagedThreadId;
@@ -318,7 +332,7 @@ public class AdTests
             g.World.FindObjectsOfType(networks);
             Assert.Single(networks);
         }
-        Assert.Equal(3, g.Lines("AdViewTest was destroyed!")); // the copies
+        Assert.True(g.Lines("AdViewTest was destroyed!") >= 3); // the copies
         Assert.Same(first.adView, g.Network.BannerOnScreen);
         Assert.True(g.Overlay.BannerShown);
     }

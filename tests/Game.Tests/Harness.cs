@@ -8,11 +8,16 @@ public sealed class Harness
     public World World { get; }
     public float Dt { get; set; } = 1f / 60f;
 
-    public Harness(int seed = 1, int testingLevel = 0, LevelTable? levels = null, PreferenceStore? prefs = null, string scene = IngameScene.Name, bool autoplay = false)
+    public Harness(int seed = 1, int testingLevel = 0, LevelTable? levels = null, PreferenceStore? prefs = null, string scene = IngameScene.Name, bool autoplay = false, GameSettings? settings = null)
     {
         var log = new Log(null, LogLevel.Warning, TextWriter.Null);
         World = new World(seed, prefs, log) { RethrowFaults = true };
-        VelloraGame.Install(World, new GameOptions { TestingLevel = testingLevel, Levels = levels ?? LevelTable.LoadDefault(), Autoplay = autoplay });
+        // No ads unless a test asks for them: a filled interstitial would pause the world under the test.
+        VelloraGame.Install(World, new GameOptions
+        {
+            TestingLevel = testingLevel, Levels = levels ?? LevelTable.LoadDefault(), Autoplay = autoplay,
+            Settings = settings ?? GameSettings.LoadDefault().WithFillRate(0f),
+        });
         World.Scenes.LoadNow(scene);
     }
 

@@ -38,7 +38,7 @@ public static class SkinMeshes
 
     private static readonly Lazy<Mesh[]> Shared = new(() => new[]
     {
-        ProceduralMeshes.Sphere("skin ball", BallSize * 0.5f, 18, 28),
+        Ball(BallSize),
         Gem(BallSize / 0.8f),
         RoundedCube("skin cube", BallSize * 0.93f, 0.2f, 8, Color.White, pips: false),
         Donut(BallSize / 4f),
@@ -145,6 +145,18 @@ public static class SkinMeshes
             var verts = V.Select(v => (v - box.Center) * k).ToArray();
             return new Mesh(name, verts, N.ToArray(), I.ToArray(), colors: C.ToArray());
         }
+    }
+
+    private static Mesh Ball(float across)
+    {
+        var b = new Builder();
+        b.Grid(18, 28, (r, s) =>
+        {
+            float phi = MathF.PI * r, theta = MathF.Tau * s;
+            var n = new Vector3(MathF.Sin(phi) * MathF.Sin(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Cos(theta));
+            return (n, n, Color.White);
+        });
+        return b.Build("skin ball", across);
     }
 
     /// <summary>An icosahedron standing on a vertex, every face flat like a cut stone.</summary>
@@ -406,7 +418,7 @@ public static class SkinMeshes
     private static Mesh Rugby(string name, float across)
     {
         var b = new Builder();
-        const float a = 1f, r = 0.58f;
+        const float a = 1f, r = 0.68f;
         const int strips = 30;
         for (int k = 0; k < strips; k++)
         {

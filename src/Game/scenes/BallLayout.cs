@@ -42,8 +42,8 @@ public static class BallLayout
         ball.trailEffect = trail;
         ball.explodeEffect = explodeParticles;
         ball.fireEffect = fireParticles;
-        ball.PlayerSkins = new[] { BallMesh.Value };
-        ball.PlayerMat = Array.Empty<Material>();
+        ball.PlayerSkins = SkinMeshes.PlayBallSkins();
+        ball.PlayerMat = SkinMeshes.PlayBallMaterials();
         return ball;
     }
 

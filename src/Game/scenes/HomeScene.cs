@@ -9,12 +9,12 @@ public static class HomeScene
     public const string Name = "Home";
 
     private static readonly Lazy<Mesh> PillarMesh = new(() => ProceduralMeshes.Cylinder("home pillar", 0.6f, 0f, -9f, 40));
-    private static readonly Lazy<Mesh> BallMesh = new(() => ProceduralMeshes.Sphere("home ball", BallLayout.Radius, 18, 28));
 
     public static void Build(World world, GameOptions options)
     {
         ServicesHolder.AddTo(world);
         ViewLayout.AddTo(world, options);
+        AdsLayout.AddTo(world, options.Settings.Ads, autoClose: options.Autoplay);
         world.Render.Ambient = new Color(0.44f, 0.44f, 0.5f);
 
         var cameraObject = world.CreateObject("Main Camera");
@@ -53,11 +53,7 @@ public static class HomeScene
             }
         }
 
-        var ball = world.CreateObject("HomeBall");
-        ball.Transform.Position = new Vector3(0, -1.2f, 4f - 1.45f);
-        ball.AddComponent<MeshFilter>().Mesh = BallMesh.Value;
-        var ballRenderer = ball.AddComponent<MeshRenderer>();
-        ballRenderer.Material = new Material("home ball", ViewLayout.Pink);
+        var ballRenderer = ShopLayout.AddPreviewBall(world, new Vector3(0, -1.2f, 4f - 1.45f), new Material("home ball", ViewLayout.Pink));
 
         var manager = world.CreateObject("HomeManager").AddComponent<HomeManager>();
         manager.mainCharacterMeshRender = ballRenderer;

@@ -21,6 +21,7 @@ public static class IngameScene
     {
         ServicesHolder.AddTo(world);
         ViewLayout.AddTo(world, options);
+        AdsLayout.AddTo(world, options.Settings.Ads, autoClose: options.Autoplay);
         world.Render.Ambient = new Color(0.44f, 0.44f, 0.5f);
 
         var cameraObject = world.CreateObject("Main Camera");

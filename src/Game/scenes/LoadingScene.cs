@@ -11,6 +11,7 @@ public static class LoadingScene
     {
         ServicesHolder.AddTo(world);
         ViewLayout.AddTo(world, options);
+        AdsLayout.AddTo(world, options.Settings.Ads, autoClose: options.Autoplay);
         var cameraObject = world.CreateObject("Main Camera");
         cameraObject.Tag = "MainCamera";
         var camera = cameraObject.AddComponent<Camera>();

@@ -32,6 +32,12 @@ public static class ViewLayout
         manager.loadingViewControl = BuildLoading(world, root);
         manager.homeViewControl = BuildHome(world, root);
         manager.ingameViewControl = BuildIngame(world, root);
+        RewardsLayout.AddChestTo(manager, manager.homeViewControl.Transform);
+        // Panels after the views, so they draw over them.
+        var payment = RewardsLayout.AddPaymentPanelTo(root);
+        manager.homeViewControl.paymentButton!.GetComponent<Button>()!.OnClick.AddListener(() => RewardsLayout.OpenPaymentPanel(payment));
+        var shop = ShopLayout.AddTo(root);
+        ShopLayout.AddSkinsButton(manager.homeViewControl!.Transform, shop);
         ShareLayout.AddTo(root, manager, options.Settings.Links);
         return manager;
     }
