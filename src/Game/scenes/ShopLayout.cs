@@ -81,7 +81,8 @@ public static class ShopLayout
     /// <summary>The home view's round skins button, under the balance on the right.</summary>
     public static Button AddSkinsButton(Transform homeView, ShopPanel shop)
     {
-        var rt = Ui.CreateRect(homeView, "SkinsButton", TopRight, new Vector2(-110, -230), new Vector2(130, 130));
+        // Under the chest, which sits under the balance.
+        var rt = Ui.CreateRect(homeView, "SkinsButton", TopRight, new Vector2(-95, -360), new Vector2(130, 130));
         rt.AddImage(ViewLayout.Violet, 65f);
         Ui.CreateRect(rt.Transform, "Icon", Center, Vector2.Zero, new Vector2(84, 84)).AddImage(Color.White, 0f, IconPictures.Shop).RaycastTarget = false;
         return rt.AddButton(shop.Open);
