@@ -27,16 +27,6 @@ public sealed class BackendWindowTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
-    /// <summary>Skips a window test only where there is no screen to open one on.</summary>
-    private sealed class WindowFactAttribute : FactAttribute
-    {
-        public WindowFactAttribute()
-        {
-            if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-                Skip = "no DISPLAY: window tests need a screen (./test runs them under xvfb-run)";
-        }
-    }
-
     [Theory]
     [InlineData(540, 960, 9f / 16f, 0, 0, 540, 960)]
     [InlineData(1000, 600, 9f / 16f, 331, 0, 338, 600)]   // wide: bars left and right
@@ -89,7 +79,7 @@ public sealed class BackendWindowTests : IDisposable
         string shot = Path.Combine(_dir, "nested", "folder", "scene.png");
         Assert.True(backend.TrySaveScreenshot(shot, out var error), error);
         Assert.False(File.Exists(shot + ".tmp.png"));
-        var pic = Picture.Load(shot);
+        var pic = Shot.Load(shot);
         Assert.Equal((540, 960), (pic.Width, pic.Height));
 
         AssertNear(Top, pic[270, 2]);
@@ -98,7 +88,7 @@ public sealed class BackendWindowTests : IDisposable
         // Left-handed display: the cube at +x is on the right half, the one at -x on the left.
         Assert.InRange(pic.MeanX(IsRed), 300, 540);
         Assert.InRange(pic.MeanX(IsGreen), 0, 240);
-        foreach (var (cube, isColour) in new[] { (right, (Func<Rgb, bool>)IsRed), (left, IsGreen) })
+        foreach (var (cube, isColour) in new[] { (right, (Func<Pixel, bool>)IsRed), (left, IsGreen) })
         {
             // The face the sun reaches is brighter than the one turned away; both are the cube's colour.
             var lit = FacePixel(backend, pic, cube, -Vector3.UnitZ);   // turned to the camera's left
@@ -123,7 +113,7 @@ public sealed class BackendWindowTests : IDisposable
         host.Run(host.FramesRun + 1);
         Assert.Equal(new ScreenshotResult(queued, true, null), taken);
         Assert.Equal(new PixelRect(12, 0, 540, 960), backend.SceneViewport);
-        var shaken = Picture.Load(queued);
+        var shaken = Shot.Load(queued);
         Assert.True(IsBar(shaken[5, 480]), $"shaken left edge {shaken[5, 480]}");
         AssertNear(Top, shaken[270, 2]);
         camera.ShakeOffset = Vector2.Zero;
@@ -136,7 +126,7 @@ public sealed class BackendWindowTests : IDisposable
         Assert.Equal(new PixelRect(331, 0, 338, 600), backend.Viewport);
         string wide = Path.Combine(_dir, "wide.png");
         Assert.True(backend.TrySaveScreenshot(wide, out error), error);
-        var letterboxed = Picture.Load(wide);
+        var letterboxed = Shot.Load(wide);
         Assert.Equal((1000, 600), (letterboxed.Width, letterboxed.Height));
         foreach (int x in new[] { 5, 200, 325, 675, 800, 995 })
             Assert.True(IsBar(letterboxed[x, 300]), $"bar at x={x}: {letterboxed[x, 300]}");
@@ -163,7 +153,7 @@ public sealed class BackendWindowTests : IDisposable
         using var backend = new RaylibBackend(new RaylibOptions { FrameCap = false });
         var host = new GameHost(world, backend);
 
-        var pictures = new List<Picture>();
+        var pictures = new List<Shot>();
         foreach (bool batching in new[] { true, false })
         {
             backend.Batching = batching;
@@ -175,7 +165,7 @@ public sealed class BackendWindowTests : IDisposable
             Assert.Equal(batching ? 1 : 200, stats.MeshDrawCalls);
             string path = Path.Combine(_dir, batching ? "batched.png" : "one-by-one.png");
             Assert.True(backend.TrySaveScreenshot(path, out var error), error);
-            var pic = Picture.Load(path);
+            var pic = Shot.Load(path);
             foreach (var go in visible)
             {
                 var px = Project(backend, go.Transform.Position);
@@ -258,7 +248,7 @@ public sealed class BackendWindowTests : IDisposable
     }
 
     /// <summary>The pixel a little inside the centre of the cube face whose local normal is given.</summary>
-    private static Rgb FacePixel(RaylibBackend backend, Picture pic, GameObject cube, Vector3 localNormal)
+    private static Pixel FacePixel(RaylibBackend backend, Shot pic, GameObject cube, Vector3 localNormal)
     {
         var point = cube.Transform.TransformPoint(localNormal * 0.5f + new Vector3(0f, 0.1f, 0f));
         var px = Project(backend, point);
@@ -267,76 +257,14 @@ public sealed class BackendWindowTests : IDisposable
 
     // ---- pixels ----
 
-    private static bool IsRed(Rgb c) => c.R > 60 && c.R > 2 * c.G && c.R > 2 * c.B;
-    private static bool IsGreen(Rgb c) => c.G > 60 && c.G > 2 * c.R && c.G > 2 * c.B;
-    private static bool IsBar(Rgb c) => c.Sum < 60;
+    private static bool IsRed(Pixel c) => c.R > 60 && c.R > 2 * c.G && c.R > 2 * c.B;
+    private static bool IsGreen(Pixel c) => c.G > 60 && c.G > 2 * c.R && c.G > 2 * c.B;
+    private static bool IsBar(Pixel c) => c.Sum < 60;
 
-    private static void AssertNear(Color expected, Rgb actual)
+    private static void AssertNear(Color expected, Pixel actual)
     {
         int r = (int)MathF.Round(expected.R * 255), g = (int)MathF.Round(expected.G * 255), b = (int)MathF.Round(expected.B * 255);
         Assert.True(Math.Abs(actual.R - r) <= 12 && Math.Abs(actual.G - g) <= 12 && Math.Abs(actual.B - b) <= 12,
             $"expected about ({r}, {g}, {b}), got {actual}");
-    }
-
-    private readonly record struct Rgb(int R, int G, int B)
-    {
-        public int Sum => R + G + B;
-    }
-
-    /// <summary>A PNG decoded by raylib (no window needed) into plain pixels.</summary>
-    private sealed unsafe class Picture
-    {
-        private readonly Rgb[] _pixels;
-
-        private Picture(int width, int height, Rgb[] pixels)
-        {
-            Width = width;
-            Height = height;
-            _pixels = pixels;
-        }
-
-        public int Width { get; }
-        public int Height { get; }
-        public Rgb this[int x, int y] => _pixels[y * Width + x];
-
-        public static Picture Load(string path)
-        {
-            Assert.True(File.Exists(path), $"no file {path}");
-            var image = Rl.LoadImage(path);
-            try
-            {
-                Assert.True(image.Width > 0 && image.Height > 0, $"{path} does not decode");
-                var colors = Rl.LoadImageColors(image);
-                var pixels = new Rgb[image.Width * image.Height];
-                for (int i = 0; i < pixels.Length; i++) pixels[i] = new Rgb(colors[i].R, colors[i].G, colors[i].B);
-                Rl.UnloadImageColors(colors);
-                return new Picture(image.Width, image.Height, pixels);
-            }
-            finally
-            {
-                Rl.UnloadImage(image);
-            }
-        }
-
-        public double MeanX(Func<Rgb, bool> match)
-        {
-            long sum = 0, count = 0;
-            for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-                if (match(this[x, y])) { sum += x; count++; }
-            Assert.True(count > 200, "too few matching pixels");
-            return (double)sum / count;
-        }
-
-        public int CountDifferent(Picture other, int tolerance)
-        {
-            int n = 0;
-            for (int i = 0; i < _pixels.Length; i++)
-            {
-                Rgb a = _pixels[i], b = other._pixels[i];
-                if (Math.Abs(a.R - b.R) > tolerance || Math.Abs(a.G - b.G) > tolerance || Math.Abs(a.B - b.B) > tolerance) n++;
-            }
-            return n;
-        }
     }
 }

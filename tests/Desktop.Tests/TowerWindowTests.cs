@@ -220,6 +220,17 @@ public sealed class Shot
         return n;
     }
 
+    /// <summary>The mean x of the matching pixels (there must be a fair number of them).</summary>
+    public double MeanX(Func<Pixel, bool> match)
+    {
+        long sum = 0, count = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                if (match(this[x, y])) { sum += x; count++; }
+        Assert.True(count > 200, "too few matching pixels");
+        return (double)sum / count;
+    }
+
     public int CountDifferent(Shot other, int tolerance)
     {
         int n = 0;
