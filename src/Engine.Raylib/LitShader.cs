@@ -44,11 +44,11 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 n = normalize((det < 0.0 ? -1.0 : 1.0) * (cof * vertexNormal));
             vec3 v = normalize(viewPosition - world.xyz);
             float diffuse = max(dot(n, sunDirection), 0.0);
-            float spec = diffuse > 0.0 ? pow(max(dot(n, normalize(sunDirection + v)), 0.0), 24.0) : 0.0;
+            float shine = diffuse > 0.0 ? pow(max(dot(n, normalize(sunDirection + v)), 0.0), 24.0) : 0.0;
             float rim = 1.0 - max(dot(n, v), 0.0);
             rim = rim * rim * rim;
             vec3 rgb = base.rgb * (ambientColor + sunColor * diffuse + emission + rim * 0.18)
-                     + sunColor * (spec * 0.25);
+                     + sunColor * (shine * 0.25);
             fragColor = vec4(rgb, base.a);
         }
         """;
