@@ -41,6 +41,7 @@ internal static class Bench
         Print(output, "tower_build_ms", Percentile(builds, 0.5), "ms");
 
         Print(output, "level_sim_ms", LevelSim(log), "ms");
+        HomeFigures(log, output);
 
         // A fresh scene, so the whole measurement has whole stacks to shatter.
         world.Scenes.LoadNow(IngameScene.Name);
@@ -99,6 +100,40 @@ internal static class Bench
             Print(output, "window_mesh_draw_calls", stats.MeshDrawCalls, "calls");
         }
         return CommandLine.Ok;
+    }
+
+    private const int SceneLoads = 20;
+
+    /// <summary>Home → Ingame load times, and a frame of the home screen (time and allocation).</summary>
+    private static void HomeFigures(Log log, TextWriter output)
+    {
+        var world = new World(1, new PreferenceStore(null, log), log);
+        VelloraGame.Install(world, new GameOptions { TestingLevel = 0, Settings = GameSettings.LoadDefault() });
+        var loads = new List<double>();
+        for (int i = -3; i < SceneLoads; i++)
+        {
+            world.Scenes.LoadNow(HomeScene.Name);
+            for (int f = 0; f < 5; f++) world.Tick(Dt);
+            world.Scenes.LoadScene(IngameScene.Name);
+            long t0 = Stopwatch.GetTimestamp();
+            world.EndFrame(); // the pending load happens here
+            world.Tick(Dt);   // and the play scene's first frame builds the tower
+            if (i >= 0) loads.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        Print(output, "scene_load_ms", Percentile(loads.ToArray(), 0.5), "ms");
+
+        world.Scenes.LoadNow(HomeScene.Name);
+        for (int f = 0; f < 60 * 90; f++) world.Tick(Dt); // ads load; the clouds take a minute and more to fill their pools
+        var frames = new double[MeasuredFrames];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < MeasuredFrames; f++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            world.Tick(Dt);
+            frames[f] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        Print(output, "ui_frame_us", Percentile(frames, 0.5), "us");
+        Print(output, "home_alloc_bytes_per_frame", (double)(GC.GetAllocatedBytesForCurrentThread() - before) / MeasuredFrames, "bytes");
     }
 
     private const int LevelSimSeeds = 20;
