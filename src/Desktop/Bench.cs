@@ -47,7 +47,8 @@ internal static class Bench
         world.Scenes.LoadNow(IngameScene.Name);
         var driver = new Driver(new GameHost(world, new HeadlessBackend(Dt)));
         // Warm until the pools and the physics world exist: a few smashes, not just a few frames.
-        for (int i = 0; i < WarmupFrames || (IngameManager.Instance?.currentBrokenStack < 4 && i < 20 * WarmupFrames); i++)
+        // The clouds' and routines' pools reach their high-water marks in about a minute.
+        for (int i = 0; i < 60 * 60 || (IngameManager.Instance?.currentBrokenStack < 4 && i < 20 * WarmupFrames); i++)
             driver.Frame();
 
         var steps = new double[MeasuredFrames];

@@ -95,7 +95,12 @@ internal sealed class RoutineScheduler
         public bool Cancelled;
     }
 
-    public RoutineScheduler(World world) => _world = world;
+    public RoutineScheduler(World world)
+    {
+        _world = world;
+        // A busy scene runs a few dozen at once; having them ready keeps the first bursts from allocating.
+        for (int i = 0; i < 64; i++) _pool.Push(new Routine());
+    }
 
     public int RunningCount
     {
