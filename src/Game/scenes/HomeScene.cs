@@ -12,24 +12,11 @@ public static class HomeScene
 
     public static void Build(World world, GameOptions options)
     {
-        ServicesHolder.AddTo(world);
-        ViewLayout.AddTo(world, options);
-        AdsLayout.AddTo(world, options.Settings.Ads, autoClose: options.Autoplay);
-        world.Render.Ambient = new Color(0.44f, 0.44f, 0.5f);
+        SceneCommon.AddPersistent(world, options);
+        var camera = SceneCommon.AddSkyCamera(world, new Vector3(0, 2.2f, -7.5f), pitch: 14f);
+        CloudLayout.AddTo(world, camera.Transform, new Vector3(0, 0, 23f), CloudLayout.ScaleToSpan(23f, camera.FieldOfView, camera.Aspect));
 
-        var cameraObject = world.CreateObject("Main Camera");
-        cameraObject.Tag = "MainCamera";
-        cameraObject.Transform.Position = new Vector3(0, 2.2f, -7.5f);
-        cameraObject.Transform.Rotation = MathUtil.Euler(14f, 0, 0);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 58f;
-        camera.BackgroundTop = IngameScene.SkyTop;
-        camera.BackgroundBottom = IngameScene.SkyBottom;
-        CloudLayout.AddTo(world, cameraObject.Transform, new Vector3(0, 0, 23f), CloudLayout.ScaleToSpan(23f, camera.FieldOfView, camera.Aspect));
-
-        var light = world.CreateObject("Directional Light");
-        light.Transform.Rotation = MathUtil.Euler(48f, -35f, 0);
-        light.AddComponent<DirectionalLight>().Intensity = 0.72f;
+        SceneCommon.AddSunlight(world);
 
         // A short tower of rings on the pillar, the top ring being what the ball bounces on.
         var pillar = world.CreateObject("HomePillar");

@@ -19,28 +19,13 @@ public static class IngameScene
 
     public static void Build(World world, GameOptions options)
     {
-        ServicesHolder.AddTo(world);
-        ViewLayout.AddTo(world, options);
-        AdsLayout.AddTo(world, options.Settings.Ads, autoClose: options.Autoplay);
-        world.Render.Ambient = new Color(0.44f, 0.44f, 0.5f);
-
-        var cameraObject = world.CreateObject("Main Camera");
-        cameraObject.Tag = "MainCamera";
-        cameraObject.Transform.Position = new Vector3(0, 4.4f, -5.4f);
-        cameraObject.Transform.Rotation = MathUtil.Euler(33f, 0, 0);
-        var camera = cameraObject.AddComponent<Camera>();
+        SceneCommon.AddPersistent(world, options);
+        var camera = SceneCommon.AddSkyCamera(world, new Vector3(0, 4.4f, -5.4f), pitch: 33f);
+        var cameraObject = camera.GameObject;
         // A held finger drops the ball at 50 units a second; a tighter follow than the default keeps it on screen.
         cameraObject.AddComponent<CameraController>().smoothTime = 0.08f;
         cameraObject.AddComponent<ScreenShake>();
-        camera.FieldOfView = 58f;
-        camera.BackgroundTop = SkyTop;
-        camera.BackgroundBottom = SkyBottom;
-
-        var light = world.CreateObject("Directional Light");
-        light.Transform.Rotation = MathUtil.Euler(48f, -35f, 0);
-        var sunLight = light.AddComponent<DirectionalLight>();
-        sunLight.Intensity = 0.72f;
-        sunLight.Color = Color.FromBytes(255, 250, 240);
+        SceneCommon.AddSunlight(world);
 
         // The sun rides with the camera so it stays in the sky as the camera goes down the tower.
         var sun = world.CreateObject("Sun", cameraObject.Transform);

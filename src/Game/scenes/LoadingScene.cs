@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vellora.Engine;
 
 namespace Vellora;
@@ -9,14 +10,8 @@ public static class LoadingScene
 
     public static void Build(World world, GameOptions options)
     {
-        ServicesHolder.AddTo(world);
-        ViewLayout.AddTo(world, options);
-        AdsLayout.AddTo(world, options.Settings.Ads, autoClose: options.Autoplay);
-        var cameraObject = world.CreateObject("Main Camera");
-        cameraObject.Tag = "MainCamera";
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.BackgroundTop = IngameScene.SkyTop;
-        camera.BackgroundBottom = IngameScene.SkyBottom;
+        SceneCommon.AddPersistent(world, options);
+        SceneCommon.AddSkyCamera(world, Vector3.Zero, pitch: 0f);
         world.CreateObject("SceneLoader").AddComponent<SceneLoader>();
     }
 }

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Vellora.Engine;
+
+namespace Vellora;
+
+/// <summary>What every scene layout starts with: the persistent holders, the sky camera and the sun's light.</summary>
+public static class SceneCommon
+{
+    /// <summary>The services holder, the view coordinator and the ad manager; in a later scene these copies remove themselves.</summary>
+    public static ViewManager AddPersistent(World world, GameOptions options)
+    {
+        ServicesHolder.AddTo(world);
+        var views = ViewLayout.AddTo(world, options);
+        AdsLayout.AddTo(world, options.Settings.Ads, autoClose: options.Autoplay);
+        return views;
+    }
+
+    /// <summary>The "Main Camera", looking down by <paramref name="pitch"/> degrees at the sky gradient.</summary>
+    public static Camera AddSkyCamera(World world, Vector3 position, float pitch)
+    {
+        var cameraObject = world.CreateObject("Main Camera");
+        cameraObject.Tag = "MainCamera";
+        cameraObject.Transform.Position = position;
+        cameraObject.Transform.Rotation = MathUtil.Euler(pitch, 0, 0);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 58f;
+        camera.BackgroundTop = IngameScene.SkyTop;
+        camera.BackgroundBottom = IngameScene.SkyBottom;
+        return camera;
+    }
+
+    /// <summary>Warm sunlight from the upper left, with the ambient light the rings were tuned under.</summary>
+    public static DirectionalLight AddSunlight(World world)
+    {
+        world.Render.Ambient = new Color(0.44f, 0.44f, 0.5f);
+        var light = world.CreateObject("Directional Light");
+        light.Transform.Rotation = MathUtil.Euler(48f, -35f, 0);
+        var sun = light.AddComponent<DirectionalLight>();
+        sun.Intensity = 0.72f;
+        sun.Color = Color.FromBytes(255, 250, 240);
+        return sun;
+    }
+}
