@@ -167,34 +167,11 @@ internal sealed unsafe class GpuResources : IDisposable
     private static void Upload(GpuTexture gt, EngineTexture texture)
     {
         bool sameSize = gt.Loaded && gt.Texture.Width == texture.Width && gt.Texture.Height == texture.Height && gt.Smooth == texture.Smooth;
-        fixed (byte* pixels = texture.Pixels)
-        {
-            if (sameSize)
-            {
-                Raylib.UpdateTexture(gt.Texture, pixels);
-            }
-            else
-            {
-                if (gt.Loaded) Raylib.UnloadTexture(gt.Texture);
-                var image = new Raylib_cs.Image
-                {
-                    Data = pixels,
-                    Width = texture.Width,
-                    Height = texture.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                gt.Texture = Raylib.LoadTextureFromImage(image);
-            }
-        }
-        if (texture.Smooth)
-        {
-            Raylib.GenTextureMipmaps(ref gt.Texture);
-            Raylib.SetTextureFilter(gt.Texture, TextureFilter.Trilinear);
-        }
+        if (sameSize) TextureUpload.Update(ref gt.Texture, texture);
         else
         {
-            Raylib.SetTextureFilter(gt.Texture, TextureFilter.Point);
+            if (gt.Loaded) Raylib.UnloadTexture(gt.Texture);
+            gt.Texture = TextureUpload.Create(texture);
         }
         gt.Smooth = texture.Smooth;
         gt.Version = texture.Version;

@@ -38,24 +38,7 @@ internal sealed unsafe class UiTextures : IDisposable
     private static void Upload(Entry e, EngineTexture texture)
     {
         if (e.Loaded) Raylib.UnloadTexture(e.Texture);
-        fixed (byte* pixels = texture.Pixels)
-        {
-            var image = new Raylib_cs.Image
-            {
-                Data = pixels,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            e.Texture = Raylib.LoadTextureFromImage(image);
-        }
-        if (texture.Smooth)
-        {
-            Raylib.GenTextureMipmaps(ref e.Texture);
-            Raylib.SetTextureFilter(e.Texture, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(e.Texture, TextureFilter.Point);
+        e.Texture = TextureUpload.Create(texture);
         Raylib.SetTextureWrap(e.Texture, TextureWrap.Clamp);
         e.Version = texture.Version;
         e.Smooth = texture.Smooth;
