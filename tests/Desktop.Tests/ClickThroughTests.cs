@@ -41,13 +41,7 @@ public sealed class ClickThroughTests : IDisposable
     [ClickFact]
     public void Home_then_a_death_then_closing_the_offer_then_home_from_the_result_view()
     {
-        // A hard saved level, so holding down meets a deadly part quickly; saved, not --level, so the home button leads home.
-        File.WriteAllText(Path.Combine(_dir, "prefs.json"), """{"ints":{"VELLORA_SAVED_LEVEL":70},"floats":{},"strings":{}}""");
-        Start("--data-dir", _dir, "--seed", "5", "--window", "540x960", "--ads-fill", "0",
-            "--duration", DurationSeconds.ToString(), "--screenshot-every", "1");
-        string window = Xdo("search", "--sync", "--name", "Vellora").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-
-        WaitFor(IsHome, "the home screen");
+        string window = StartAtHome(screenshotEvery: "1");
         Click(window, EmptyHomeSpot);
         WaitFor(s => !IsHome(s), "the play scene after a tap on the home screen");
 
@@ -79,6 +73,33 @@ public sealed class ClickThroughTests : IDisposable
         // The shot taken as it quit still shows home: the tap that pressed the home button started nothing.
         var last = Directory.GetFiles(_dir, "screenshot-*.png").Order(StringComparer.Ordinal).Last();
         Assert.True(IsHome(Shot.Load(last)), $"{Path.GetFileName(last)}, the last screenshot, is not the home screen" + Diagnostics());
+    }
+
+    [ClickFact]
+    public void A_click_of_no_duration_on_the_home_screen_still_starts_the_level()
+    {
+        string window = StartAtHome(screenshotEvery: "0.5");
+        Xdo("mousemove", "--window", window, EmptyHomeSpot.X.ToString(), EmptyHomeSpot.Y.ToString());
+        Thread.Sleep(120);
+        // Press and release in one go: both reach the window between two of its polls.
+        Xdo("mousedown", "1", "mouseup", "1");
+        WaitFor(s => !IsHome(s), "the play scene after a 0 ms click on the home screen");
+        // Gone with its window before the next test looks for one.
+        _game!.Kill(entireProcessTree: true);
+        _game.WaitForExit();
+    }
+
+    /// <summary>Starts the game and waits for its home screen; the window's id.</summary>
+    private string StartAtHome(string screenshotEvery)
+    {
+        // A hard saved level, so holding down meets a deadly part quickly (and the strip's reached boxes fill the
+        // red the home check looks for); saved, not --level, so the home button leads home.
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), """{"ints":{"VELLORA_SAVED_LEVEL":70},"floats":{},"strings":{}}""");
+        Start("--data-dir", _dir, "--seed", "5", "--window", "540x960", "--ads-fill", "0",
+            "--duration", DurationSeconds.ToString(), "--screenshot-every", screenshotEvery);
+        string window = Xdo("search", "--sync", "--name", "Vellora").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        WaitFor(IsHome, "the home screen");
+        return window;
     }
 
     // The home view's reached-level boxes, in their solid red, up in the top half.

@@ -9,14 +9,20 @@ public sealed class LevelTableException(string message) : Exception(message);
 /// <summary>The designer's level ranges, read from JSON and checked before the game starts.</summary>
 public sealed class LevelTable
 {
-    private LevelTable(string source, List<LevelConfig> ranges)
+    private LevelTable(string source, List<LevelConfig> ranges, string text)
     {
         Source = source;
         Ranges = ranges;
+        Text = text;
+        Hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)));
     }
 
     public string Source { get; }
     public List<LevelConfig> Ranges { get; }
+    /// <summary>The table as it was read, so a replay can carry it.</summary>
+    public string Text { get; }
+    /// <summary>SHA-256 of <see cref="Text"/> in hex: a replay plays only on the table it was recorded with.</summary>
+    public string Hash { get; }
 
     private const string Embedded = "Vellora.content.levels.json";
 
@@ -55,7 +61,7 @@ public sealed class LevelTable
             foreach (var e in list.EnumerateArray())
                 ranges.Add(ReadRange(e, new Where(source, index++)));
             CheckCoverage(ranges, source);
-            return new LevelTable(source, ranges);
+            return new LevelTable(source, ranges, json);
         }
     }
 
