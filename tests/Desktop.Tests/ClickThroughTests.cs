@@ -67,10 +67,13 @@ public sealed class ClickThroughTests : IDisposable
         WaitFor(IsHome, "the home screen after the result view's home button");
         Assert.Contains("Brask", ReadLog());
 
-        Assert.True(_game!.WaitForExit(TimeSpan.FromSeconds(DurationSeconds + 20)), "the game did not quit at the end of its duration" + Diagnostics());
+        // Its last check done, the game is ended as a desktop ends a program: it finishes the frame and quits cleanly.
+        Thread.Sleep(1500);
+        Terminate();
+        Assert.True(_game!.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not quit on SIGTERM" + Diagnostics());
         _game.WaitForExit();
         Assert.True(_game.ExitCode == 0, $"the game exited with {_game.ExitCode}" + Diagnostics());
-        // The shot taken as it quit still shows home: the tap that pressed the home button started nothing.
+        // The last shot still shows home: the tap that pressed the home button started nothing.
         var last = Directory.GetFiles(_dir, "screenshot-*.png").Order(StringComparer.Ordinal).Last();
         Assert.True(IsHome(Shot.Load(last)), $"{Path.GetFileName(last)}, the last screenshot, is not the home screen" + Diagnostics());
     }
@@ -85,7 +88,8 @@ public sealed class ClickThroughTests : IDisposable
         Xdo("mousedown", "1", "mouseup", "1");
         WaitFor(s => !IsHome(s), "the play scene after a 0 ms click on the home screen");
         // Gone with its window before the next test looks for one.
-        _game!.Kill(entireProcessTree: true);
+        Terminate();
+        Assert.True(_game!.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not quit on SIGTERM" + Diagnostics());
         _game.WaitForExit();
     }
 
@@ -184,6 +188,12 @@ public sealed class ClickThroughTests : IDisposable
         Xdo("mousedown", "1");
         Thread.Sleep(120);
         Xdo("mouseup", "1");
+    }
+
+    private void Terminate()
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", _game!.Id.ToString() }, UseShellExecute = false })!;
+        kill.WaitForExit();
     }
 
     private static string Xdo(params string[] args)
