@@ -3,14 +3,13 @@ using Vellora.Desktop;
 namespace Vellora.Desktop.Tests;
 
 /// <summary>Runs and their replays through the command line: one seed and one input log give one game.</summary>
-[Collection(nameof(CommandLineTests))]
 public sealed class ReplayTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("vellora-replay-").FullName;
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    private static (int Code, string Out, string Err) Run(params string[] args)
+    internal static (int Code, string Out, string Err) Run(params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
@@ -18,7 +17,7 @@ public sealed class ReplayTests : IDisposable
         return (code, output.ToString(), error.ToString());
     }
 
-    private static string StateOf(string output)
+    internal static string StateOf(string output)
     {
         var line = output.Split('\n', StringSplitOptions.TrimEntries).LastOrDefault(l => l.StartsWith("state ", StringComparison.Ordinal));
         Assert.True(line is not null, "no state line in: " + output);
@@ -80,21 +79,5 @@ public sealed class ReplayTests : IDisposable
         Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("--replay", err);
         Assert.False(Directory.Exists(data));
-    }
-
-    [WindowFact]
-    public void A_windowed_recorded_run_replayed_headless_ends_on_the_state_its_log_wrote()
-    {
-        string data = Path.Combine(_root, "window"), record = Path.Combine(_root, "window.json");
-        var run = Run("--window", "540x960", "--autoplay", "--seed", "6", "--duration", "5", "--record", record, "--data-dir", data);
-        Assert.True(run.Code == 0, run.Err);
-        // A windowed run keeps the console for screenshot paths: its state line is in the log only.
-        Assert.DoesNotContain("state ", run.Out);
-        var log = File.ReadAllText(Path.Combine(data, "vellora.log"));
-        string logged = StateOf(string.Join('\n', log.Split('\n').Select(l => l.Contains("] state ") ? l[(l.IndexOf("] state ", StringComparison.Ordinal) + 2)..] : l)));
-
-        var replay = Run("--headless", "--replay", record);
-        Assert.True(replay.Code == 0, replay.Err);
-        Assert.Equal(logged, StateOf(replay.Out));
     }
 }
