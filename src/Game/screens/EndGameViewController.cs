@@ -88,14 +88,14 @@ public sealed class EndGameViewController : Component
         {
             var vm = ViewManager.Instance;
             vm?.PlayClickButtonSound();
-            vm?.LoadScene(IngameScene.Name, 0.3f);
+            vm?.LoadScene(SceneNames.Ingame, 0.3f);
         }
     }
 
     public void HomeBtn()
     {
         ViewManager.Instance?.PlayClickButtonSound();
-        World.Scenes.LoadScene("Home");
+        World.Scenes.LoadScene(SceneNames.Home);
         World.Log.Info("Brask");
     }
 

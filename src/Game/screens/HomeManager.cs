@@ -63,7 +63,7 @@ public sealed class HomeManager : Component
         {
             var vm = ViewManager.Instance;
             vm?.PlayClickButtonSound();
-            vm?.LoadScene(IngameScene.Name, 0.3f);
+            vm?.LoadScene(SceneNames.Ingame, 0.3f);
             FacebookAdsManager.Find(World)?.ShowInterstitial();
         }
     }
@@ -71,5 +71,5 @@ public sealed class HomeManager : Component
     /// <summary>Whether the pointer is over any UI element (the event system cast it against all of them this frame).</summary>
     public static bool IsPointerOverUIObject(World world) => world.EventSystem.IsPointerOverUi;
 
-    public void StartGame() => World.Scenes.LoadScene(IngameScene.Name);
+    public void StartGame() => World.Scenes.LoadScene(SceneNames.Ingame);
 }

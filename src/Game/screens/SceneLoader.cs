@@ -35,7 +35,7 @@ public sealed class SceneLoader : Component
     {
         yield return new WaitForSeconds(delay);
         // The application opens here with no target: the home screen comes next.
-        string target = string.IsNullOrEmpty(targetScene) ? "Home" : targetScene;
+        string target = string.IsNullOrEmpty(targetScene) ? SceneNames.Home : targetScene;
         var load = World.Scenes.LoadSceneAsync(target);
         while (!load.IsDone)
         {

@@ -40,17 +40,17 @@ public sealed partial class ViewManager : Component
     {
         switch (sceneName)
         {
-            case "Home":
+            case SceneNames.Home:
                 Show(homeViewControl, () => homeViewControl!.OnShow());
                 loadingViewControl?.GameObject.SetActive(false);
                 ingameViewControl?.GameObject.SetActive(false);
                 break;
-            case IngameScene.Name:
+            case SceneNames.Ingame:
                 Show(ingameViewControl, () => ingameViewControl!.OnShow());
                 loadingViewControl?.GameObject.SetActive(false);
                 homeViewControl?.GameObject.SetActive(false);
                 break;
-            case "Loading":
+            case SceneNames.Loading:
                 Show(loadingViewControl, () => loadingViewControl!.OnShow());
                 ingameViewControl?.GameObject.SetActive(false);
                 homeViewControl?.GameObject.SetActive(false);
@@ -72,7 +72,7 @@ public sealed partial class ViewManager : Component
         yield return new WaitForSeconds(delay);
         SceneLoader.targetScene = sceneName;
         // Always the play scene: the name only becomes the loading scene's target.
-        World.Scenes.LoadScene(IngameScene.Name);
+        World.Scenes.LoadScene(SceneNames.Ingame);
     }
 
     public void MoveRect(RectTransform rect, Vector2 startPos, Vector2 endPos, float movingTime) =>
