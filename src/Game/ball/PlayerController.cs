@@ -164,7 +164,7 @@ public sealed partial class PlayerController : Component
             if (input.Released && isTouchingScreen) isTouchingScreen = false;
         }
 
-        ViewManager.Instance?.IngameViewController?.PlayingViewControl?.UpdateImmortalModeTimeView(currentTimeCount, timeCountToEnableImmortalMode);
+        IngameViews.Of(World)?.UpdateImmortalModeTimeView(currentTimeCount, timeCountToEnableImmortalMode);
     }
 
     private void TestLanding(float dt)

@@ -8,7 +8,7 @@ namespace Vellora;
 /// The one view coordinator of the run: shows the view of the scene that has started, changes to the play
 /// scene after a delay, slides and scales UI rectangles, and plays the click sound.
 /// </summary>
-public sealed partial class ViewManager : Component
+public sealed partial class ViewManager : Component, IIngameViews
 {
     private static readonly WorldLocal<ViewManager> s_instance = new();
 
@@ -33,8 +33,15 @@ public sealed partial class ViewManager : Component
             return;
         }
         s_instance.Set(World, this);
+        IngameViews.Register(World, this);
         World.DontDestroyOnLoad(GameObject);
     }
+
+    // The play rules reach the in-game views through this, never directly.
+    void IIngameViews.UpdateLevelProgress(float progress) => IngameViewController?.PlayingViewControl?.UpdateLevelProgress(progress);
+
+    void IIngameViews.UpdateImmortalModeTimeView(float currentTime, float timeToEnable) =>
+        IngameViewController?.PlayingViewControl?.UpdateImmortalModeTimeView(currentTime, timeToEnable);
 
     public void OnLoadingSceneDone(string sceneName)
     {

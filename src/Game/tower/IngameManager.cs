@@ -69,7 +69,7 @@ public sealed partial class IngameManager : Component
     protected override void Start()
     {
         World.Time.TargetFrameRate = 60;
-        ViewManager.Instance?.OnLoadingSceneDone(World.Scenes.ActiveSceneName);
+        IngameViews.Of(World)?.OnLoadingSceneDone(World.Scenes.ActiveSceneName);
         IsRevived = false;
         AssembleTower();
         PlayingGame();
@@ -173,6 +173,6 @@ public sealed partial class IngameManager : Component
     {
         currentBrokenStack += 1;
         LevelProgress = (float)currentBrokenStack / totalStack;
-        ViewManager.Instance?.IngameViewController?.PlayingViewControl?.UpdateLevelProgress(LevelProgress);
+        IngameViews.Of(World)?.UpdateLevelProgress(LevelProgress);
     }
 }
