@@ -138,24 +138,7 @@ public sealed partial class PlayerController : Component
 
         if (playerState == PlayerState.Player_CompletedLevel && !isMoneyGive) PayReward();
 
-        Transform.Position += Vector3.UnitY * (currentJumpVelocity * dt + 0.5f * fallDownVelocity * dt * dt);
-
-        if (currentJumpVelocity >= fallDownVelocity) currentJumpVelocity += fallDownVelocity * dt;
-        else currentJumpVelocity = fallDownVelocity;
-
-        var scale = Transform.LocalScale;
-        float sx = scale.X;
-        if (currentJumpVelocity >= 0f)
-        {
-            sx = sx < maxScale ? sx + scalingFactor * dt : maxScale;
-            Transform.LocalScale = new Vector3(sx, scale.Y, scale.Z);
-        }
-        else
-        {
-            sx = sx > minScale ? sx - scalingFactor * dt : minScale;
-            Transform.LocalScale = new Vector3(sx, scale.Y, scale.Z);
-            TestLanding(dt);
-        }
+        if (BallBounce.Step(Transform, ref currentJumpVelocity, fallDownVelocity, minScale, maxScale, scalingFactor, dt)) TestLanding(dt);
 
         if (playerState == PlayerState.Player_Living)
         {

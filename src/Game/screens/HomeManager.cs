@@ -38,21 +38,8 @@ public sealed class HomeManager : Component
         if (mainCharacterMeshRender != null)
         {
             var ball = mainCharacterMeshRender.Transform;
-            ball.Position += new Vector3(0, currentJumpVelocity * dt + fallingSpeed * dt * dt * 0.5f, 0);
-            if (currentJumpVelocity >= fallingSpeed) currentJumpVelocity += fallingSpeed * dt;
-            else currentJumpVelocity = fallingSpeed;
-
-            var scale = ball.LocalScale;
-            float sx = scale.X;
-            if (currentJumpVelocity >= 0f)
+            if (BallBounce.Step(ball, ref currentJumpVelocity, fallingSpeed, minScale, maxScale, scalingFactor, dt))
             {
-                sx = sx < maxScale ? sx + scalingFactor * dt : maxScale;
-                ball.LocalScale = new Vector3(sx, scale.Y, scale.Z);
-            }
-            else
-            {
-                sx = sx > minScale ? sx - scalingFactor * dt : minScale;
-                ball.LocalScale = new Vector3(sx, scale.Y, scale.Z);
                 float bottom = ball.Position.Y - mainCharacterMeshRender.Bounds.Size.Y * 0.5f;
                 float pillarY = bottomPillarTrans?.Position.Y ?? 0f;
                 if (bottom - pillarY <= 0.1f) currentJumpVelocity = jumpVelocity;
