@@ -18,11 +18,12 @@ internal static class GameRunner
             return CommandLine.BadValue;
         }
 
-        using var folderLock = DataFolderLock.TryAcquire(s.DataDir, out var lockError);
+        using var folderLock = DataFolderLock.TryAcquire(s.DataDir, out var lockError, out bool anotherGame);
         if (folderLock is null)
         {
-            error.WriteLine($"vellora: {lockError}");
-            return CommandLine.AlreadyRunning;
+            error.WriteLine($"vellora: {(anotherGame ? lockError : $"--data-dir: {lockError}")}");
+            // 3 is kept for another running game; a lock file that cannot be used is a bad data folder.
+            return anotherGame ? CommandLine.AlreadyRunning : CommandLine.BadValue;
         }
 
         using var log = new Log(Path.Combine(s.DataDir, "vellora.log"), LogLevel.Info, error);

@@ -65,8 +65,8 @@ public sealed class CommandLineTests : IDisposable
         File.WriteAllText(Path.Combine(_root, "not-json.json"), "[{\"minLevel\": 1,");
         // Levels 1-9 and 20 up, but nothing from 10 to 19.
         File.WriteAllText(Path.Combine(_root, "gap.json"), """
-            [ { "minLevel": 1, "maxLevel": 10, "listStackConfig": [] },
-              { "minLevel": 20, "maxLevel": 2147483647, "listStackConfig": [] } ]
+            [ { "minLevel": 1, "maxLevel": 10, "listStackConfig": [ {} ] },
+              { "minLevel": 20, "maxLevel": 2147483647, "listStackConfig": [ {} ] } ]
             """);
         File.WriteAllText(Path.Combine(_root, "a-file"), "");
         var before = Directory.GetFileSystemEntries(_root).Order().ToArray();

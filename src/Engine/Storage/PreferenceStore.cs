@@ -44,6 +44,12 @@ public sealed class PreferenceStore
 
     public bool IsDirty { get; private set; }
 
+    /// <summary>Why the values cannot be saved right now, or null while saving works; shown to the player.</summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>Larger than any file the game writes by far; a bigger one is not read, it is set aside.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     public bool HasKey(string key) =>
         _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key);
 
@@ -120,11 +126,13 @@ public sealed class PreferenceStore
         if (_writeBlockedReason is not null) return false;
 
         var tempPath = FilePath + ".tmp";
+        bool created = false;
         try
         {
             var bytes = Serialize();
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = AtomicFile.CreateTemporary(tempPath))
             {
+                created = true;
                 var half = bytes.Length / 2;
                 stream.Write(bytes, 0, half);
                 AfterPartialWrite?.Invoke();
@@ -135,15 +143,18 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            TryDelete(tempPath);
+            // Only what this write created: a link or a folder at the temporary name is not ours to remove.
+            if (created) TryDelete(tempPath);
             if (!_lastFlushFailed)
                 _log.Warning($"cannot save preferences to {FilePath} ({e.Message}); they are kept in memory and saving will be retried");
             _lastFlushFailed = true;
+            SaveProblem = e.Message;
             return false;
         }
 
         if (_lastFlushFailed) _log.Info($"preferences saved to {FilePath} again");
         _lastFlushFailed = false;
+        SaveProblem = null;
         IsDirty = false;
         return true;
     }
@@ -190,7 +201,7 @@ public sealed class PreferenceStore
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = SafeFile.ReadAll(path, MaxFileBytes, followLinks: false);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -298,6 +309,7 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _writeBlockedReason = problem;
+            SaveProblem = $"the preference file {problem}";
             _log.Warning($"the preference file {path} {problem} and could not be moved aside ({e.Message}); the game starts from defaults and will not save preferences, so the file is left untouched");
         }
     }
