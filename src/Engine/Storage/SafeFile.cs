@@ -147,7 +147,7 @@ public static partial class SafeFile
         private static int O_CLOEXEC => Mac ? 0x1000000 : 0x80000;
         private static int ELOOP => Mac ? 62 : 40;
         private static int EWOULDBLOCK => Mac ? 35 : 11;
-        private const int ENOENT = 2, EEXIST = 17, EINTR = 4;
+        private const int ENOENT = 2, ENOTDIR = 20, EEXIST = 17, EINTR = 4;
 
         private const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000, S_IFLNK = 0xA000;
 
@@ -170,6 +170,7 @@ public static partial class SafeFile
             if (fd >= 0) return new SafeFileHandle(fd, ownsHandle: true);
 
             if (errno == ENOENT) throw new FileNotFoundException($"{path} does not exist", path);
+            if (errno == ENOTDIR) throw new DirectoryNotFoundException($"a part of {path} is not a folder");
             // ELOOP: the last part of the path is a link. A created file that exists may be a link too.
             if (errno == ELOOP || (errno == EEXIST && access == Access.CreateNew && Kind(path, follow: false) == FileKind.Link))
                 throw new UnsafeFileException($"{path} is a symbolic link");
@@ -198,7 +199,7 @@ public static partial class SafeFile
         public static FileKind Kind(string path, bool follow)
         {
             int mode = Mode(path, follow, out int errno);
-            if (mode < 0) return errno == ENOENT || errno == 20 /* ENOTDIR */ ? FileKind.Missing : FileKind.Other;
+            if (mode < 0) return errno == ENOENT || errno == ENOTDIR ? FileKind.Missing : FileKind.Other;
             return FromMode(mode);
         }
 
