@@ -118,13 +118,8 @@ internal static class CommandLine
             },
         };
         var duration = SecondsOption("--duration", "quit after this many seconds");
-        var screenshotEvery = SecondsOption("--screenshot-every", $"write a screenshot into the data folder every this many seconds (at least {MinScreenshotEvery}), printing its path");
         // Shorter gaps ask for a screenshot every frame and more: the loop would do nothing else.
-        screenshotEvery.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<double?>() is { } every && every < MinScreenshotEvery)
-                r.AddError($"--screenshot-every: {every.ToString(CultureInfo.InvariantCulture)} is below {MinScreenshotEvery} seconds");
-        });
+        var screenshotEvery = SecondsOption("--screenshot-every", $"write a screenshot into the data folder every this many seconds (at least {MinScreenshotEvery}), printing its path", atLeast: MinScreenshotEvery);
 
         var root = new RootCommand("Vellora: hold the mouse button, a touch or Space to smash down through a turning tower.");
         foreach (var option in new Option[] { scene, level, seed, dataDir, levels, window, headless, frames, screenshot, autoplay, adsFill, duration, screenshotEvery })
@@ -200,7 +195,7 @@ internal static class CommandLine
         },
     };
 
-    private static Option<double?> SecondsOption(string name, string description) => new(name)
+    private static Option<double?> SecondsOption(string name, string description, double atLeast = 0) => new(name)
     {
         Description = description,
         HelpName = "SECONDS",
@@ -211,6 +206,8 @@ internal static class CommandLine
                 r.AddError($"{name}: '{text}' is not a number of seconds");
             else if (value <= 0)
                 r.AddError($"{name}: {text} must be above 0 seconds");
+            else if (value < atLeast)
+                r.AddError($"{name}: {text} is below {atLeast.ToString(CultureInfo.InvariantCulture)} seconds");
             return value;
         },
     };

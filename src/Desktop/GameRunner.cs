@@ -26,6 +26,11 @@ internal static class GameRunner
             return anotherGame ? CommandLine.AlreadyRunning : CommandLine.BadValue;
         }
 
+        // A signal during the start (a tall tower takes a moment to build) ends the run before its first frame,
+        // with what is saved written, like one during play; the frame loop takes the signals over from there.
+        bool stopBeforeLoop = false;
+        using var startInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; Volatile.Write(ref stopBeforeLoop, true); });
+        using var startTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Volatile.Write(ref stopBeforeLoop, true); });
         using var log = new Log(Path.Combine(s.DataDir, "vellora.log"), LogLevel.Info, error);
         var prefs = new PreferenceStore(Path.Combine(s.DataDir, "prefs.json"), log);
         var world = new World(s.Seed, prefs, log);
@@ -58,10 +63,14 @@ internal static class GameRunner
                 : new HeadlessPlatform(log, s.DataDir);
             var settings = GameSettings.LoadDefault();
             if (s.AdsFill is { } fill) settings = settings.WithFillRate((float)fill);
-            VelloraGame.Install(world, new GameOptions { TestingLevel = s.TestingLevel, Levels = s.Levels, Autoplay = s.Autoplay, Settings = settings });
+            var options = new GameOptions { TestingLevel = s.TestingLevel, Levels = s.Levels, Autoplay = s.Autoplay, Settings = settings };
+            VelloraGame.Install(world, options);
+            using var levelsWatcher = s.LevelsFile is null ? null : new LevelFileWatcher(s.LevelsFile, options, log);
             world.Scenes.LoadNow(s.Scene);
 
-            Loop(s, world, backend, output, log);
+            startInterrupt.Dispose();
+            startTerminate.Dispose();
+            if (!Volatile.Read(ref stopBeforeLoop)) Loop(s, world, backend, output, log);
             int code = CommandLine.Ok;
             if (s.Screenshot is not null)
             {

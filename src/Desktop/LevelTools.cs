@@ -41,7 +41,7 @@ internal static class LevelTools
         foreach (var line in LevelTableReport.Lines(table)) output.WriteLine(line);
         foreach (var warning in table.Warnings) output.WriteLine($"warning: {warning}");
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{path}: {table.Ranges.Count} ranges, levels 1 to {table.LastLevel}, playable ({table.Warnings.Count} warnings)"));
+            $"{path}: {table.Ranges.Count} ranges, levels 1 to {table.LastLevel}, playable{(table.Warnings.Count > 0 ? $" with {table.Warnings.Count} to look at" : "")}"));
         return CommandLine.Ok;
     }
 

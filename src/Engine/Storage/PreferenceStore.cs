@@ -53,6 +53,10 @@ public sealed class PreferenceStore
     public bool HasKey(string key) =>
         _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key);
 
+    /// <summary>Which map holds the key: an int, a float or a string; null when it is absent.</summary>
+    public Type? KindOf(string key) =>
+        _ints.ContainsKey(key) ? typeof(int) : _floats.ContainsKey(key) ? typeof(float) : _strings.ContainsKey(key) ? typeof(string) : null;
+
     public int GetInt(string key, int defaultValue = 0) =>
         _ints.TryGetValue(key, out var value) ? value : defaultValue;
 
