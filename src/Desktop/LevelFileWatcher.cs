@@ -44,7 +44,12 @@ internal sealed class LevelFileWatcher : IDisposable
             _seen = stamp;
             _pending = null;
             try { _options.OfferLevels(LevelTable.LoadFile(_path)); }
-            catch (LevelTableException e) { _options.OfferLevelsProblem(e.Message); }
+            catch (LevelTableException e)
+            {
+                // The player knows which file they edit; the note has room for what is wrong in it.
+                string prefix = _path + ": ";
+                _options.OfferLevelsProblem(e.Message.StartsWith(prefix, StringComparison.Ordinal) ? e.Message[prefix.Length..] : e.Message);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -170,6 +170,50 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void An_edited_levels_file_is_offered_once_it_stops_changing_and_a_broken_edit_as_its_problem()
+    {
+        var file = Path.Combine(_root, "levels.json");
+        string Table(int stacks) => $$"""[ { "minLevel": 1, "maxLevel": 2147483647, "listStackConfig": [ { "minStackNumber": {{stacks}}, "maxStackNumber": {{stacks}} } ] } ]""";
+        File.WriteAllText(file, Table(5));
+        var options = new GameOptions { Levels = LevelTable.LoadFile(file) };
+        using var watcher = new LevelFileWatcher(file, options, Log.Null, TimeSpan.FromHours(1));
+
+        watcher.Poll();
+        Assert.Null(options.TakeOffer()); // unchanged
+        File.WriteAllText(file, Table(12));
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddSeconds(5));
+        watcher.Poll();
+        Assert.Null(options.TakeOffer()); // may still be being written
+        watcher.Poll();
+        var table = Assert.IsType<LevelTable>(options.TakeOffer());
+        Assert.Equal(12, table.Ranges[0].ListStackConfig[0].MinStackNumber);
+
+        File.WriteAllText(file, Table(12).Replace("maxStackNumber", "maxStackNumbr"));
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddSeconds(10));
+        watcher.Poll();
+        watcher.Poll();
+        var problem = Assert.IsType<string>(options.TakeOffer());
+        Assert.StartsWith("range 0, stack group 0: field 'maxStackNumbr'", problem);
+        watcher.Poll();
+        Assert.Null(options.TakeOffer()); // said once
+    }
+
+    [Fact]
+    public void Levels_preview_writes_a_picture_of_the_tower_at_the_window_size()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them with ./test");
+        var shot = Path.Combine(_root, "level-7.png");
+        var (code, output, err) = Run("levels", "preview", "7", "--screenshot", shot);
+        Assert.True(code == CommandLine.Ok, err);
+        Assert.Equal(shot, output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[^1]);
+        Assert.Equal((540, 960), PngSize(shot));
+
+        var (badCode, _, badErr) = Run("levels", "preview", "2147483647", "--screenshot", shot);
+        Assert.Equal(CommandLine.BadValue, badCode);
+        Assert.Contains("no range", badErr);
+    }
+
+    [Fact]
     public void A_broken_level_table_is_named_by_range_and_field()
     {
         var file = Path.Combine(_root, "inverted.json");

@@ -172,9 +172,13 @@ public static partial class SafeFile
             if (errno == ENOENT) throw new FileNotFoundException($"{path} does not exist", path);
             if (errno == ENOTDIR) throw new DirectoryNotFoundException($"a part of {path} is not a folder");
             // ELOOP: the last part of the path is a link. A created file that exists may be a link too.
-            if (errno == ELOOP || (errno == EEXIST && access == Access.CreateNew && Kind(path, follow: false) == FileKind.Link))
-                throw new UnsafeFileException($"{path} is a symbolic link");
-            if (errno == EEXIST) throw new IOException($"{path} already exists");
+            if (errno == ELOOP) throw new UnsafeFileException($"{path} is a symbolic link");
+            if (errno == EEXIST)
+            {
+                var existing = Kind(path, follow: false);
+                if (existing is FileKind.Link or FileKind.Directory or FileKind.Other) throw new UnsafeFileException($"{path} is {Describe(existing)}");
+                throw new IOException($"{path} already exists");
+            }
             if (access != Access.Read && Kind(path, follow: false) is var kind and (FileKind.Directory or FileKind.Other))
                 throw new UnsafeFileException($"{path} is {Describe(kind)}");
             string reason = Marshal.GetPInvokeErrorMessage(errno);

@@ -47,7 +47,9 @@ public sealed class GameNotices : Component
         }
         else
         {
-            World.Log.Warning($"the edited level table is refused, the game keeps the one it has: {offer}");
+            World.Log.Warning($"the edited level table {Options.Levels.Source} is refused, the game keeps the one it has: {offer}");
+            // Said again with the save note's next turn rather than hidden under it.
+            _nextSaveNote = Math.Max(_nextSaveNote, World.Time.Time + 4f);
             Show("Level table edit refused: " + Shorten(offer.ToString()!, 140));
         }
     }
