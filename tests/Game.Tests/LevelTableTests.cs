@@ -159,6 +159,25 @@ public class LevelTableTests
     }
 
     [Fact]
+    public void AFileWithAByteOrderMarkStillLoadsAndOnlyRegularFilesOfBoundedSizeAreRead()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"vellora-bom-{Guid.NewGuid():N}.json");
+        try
+        {
+            File.WriteAllText(path, Json(Range(1, int.MaxValue, Group())), new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+            Assert.Single(LevelTable.LoadFile(path).Ranges);
+
+            using (var f = File.OpenWrite(path)) f.SetLength(LevelTable.MaxFileBytes + 1);
+            Assert.Contains("4 MB", Assert.Throws<LevelTableException>(() => LevelTable.LoadFile(path)).Message);
+            Assert.Contains("regular file", Assert.Throws<LevelTableException>(() => LevelTable.LoadFile("/dev/zero")).Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void AMissingFileIsRefusedNamingThePath()
     {
         string path = Path.Combine(Path.GetTempPath(), $"vellora-missing-{Guid.NewGuid():N}.json");

@@ -56,7 +56,9 @@ public sealed class LevelTable
         {
             // Only a regular file of bounded size: a FIFO or a device would never end the read.
             var bytes = SafeFile.ReadAll(path, MaxFileBytes, followLinks: true);
-            text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+            // Some editors start the file with a byte order mark; it is not part of the JSON.
+            int start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+            text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes, start, bytes.Length - start);
         }
         catch (UnsafeFileException ex)
         {
