@@ -97,8 +97,10 @@ public sealed class CommandLineTests : IDisposable
         var line = Expand(args);
         if (!line.Contains("--data-dir")) line = ["--data-dir", Data, .. line];
         if (!line.Contains("--headless") && !line.Contains("--screenshot")) line = ["--headless", .. line];
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var (code, _, err) = Run(line);
 
+        Assert.True(clock.Elapsed.TotalSeconds < 1, $"took {clock.Elapsed.TotalSeconds:0.00} s");
         Assert.Equal(CommandLine.BadValue, code);
         var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
