@@ -120,9 +120,16 @@ internal static class CommandLine
         var duration = SecondsOption("--duration", "quit after this many seconds");
         // Shorter gaps ask for a screenshot every frame and more: the loop would do nothing else.
         var screenshotEvery = SecondsOption("--screenshot-every", $"write a screenshot into the data folder every this many seconds (at least {MinScreenshotEvery}), printing its path", atLeast: MinScreenshotEvery);
+        var fps = IntOption("--fps", "N", $"with --headless: the render rate the host pretends to have, 1 to {MaxFps} (default 60); the game is the same at any rate", min: 1, max: MaxFps);
+        var record = new Option<string>("--record") { Description = "write the run's replay to this file (default: into the data folder's replays/, the newest 20 kept)", HelpName = "FILE" };
+        record.Validators.Add(r =>
+        {
+            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>())) r.AddError("--record: the file path is empty");
+        });
+        var replayOption = new Option<string>("--replay") { Description = "play a replay back (in the window, or with --headless) and quit when it ends", HelpName = "FILE" };
 
         var root = new RootCommand("Vellora: hold the mouse button, a touch or Space to smash down through a turning tower.");
-        foreach (var option in new Option[] { scene, level, seed, dataDir, levels, window, headless, frames, screenshot, autoplay, adsFill, duration, screenshotEvery })
+        foreach (var option in new Option[] { scene, level, seed, dataDir, levels, window, headless, frames, screenshot, autoplay, adsFill, duration, screenshotEvery, fps, record, replayOption })
             root.Options.Add(option);
 
         root.SetAction(r =>
@@ -132,6 +139,16 @@ internal static class CommandLine
                 return Refuse(error, "--screenshot: there is no picture to save with --headless");
             if (isHeadless && r.GetValue(screenshotEvery) is not null)
                 return Refuse(error, "--screenshot-every: there is no picture to save with --headless");
+
+            if (!isHeadless && r.GetResult(fps) is not null)
+                return Refuse(error, "--fps: only with --headless (a window runs at the display's rate)");
+            var replayPath = r.GetValue(replayOption);
+            if (replayPath is not null)
+            {
+                foreach (var shaping in new Option[] { scene, level, seed, autoplay, adsFill, record })
+                    if (r.GetResult(shaping) is { Implicit: false })
+                        return Refuse(error, $"--replay: {shaping.Name} cannot be given with a replay (it brings its own)");
+            }
 
             LevelTable table;
             var levelsPath = r.GetValue(levels);
@@ -150,9 +167,19 @@ internal static class CommandLine
             if (r.GetValue(screenshot) is { } shotPath && OutputPaths.Check(shotPath) is { } shotProblem)
                 return Refuse(error, $"--screenshot: {shotProblem}");
 
+            ReplayFile? replay = null;
+            if (replayPath is not null)
+            {
+                replay = ReplayFile.TryRead(replayPath, table, out var replayError);
+                if (replay is null) return Refuse(error, $"--replay: {replayError}");
+            }
+
             var size = r.GetValue(window) ?? (540, 960);
             return play(new LaunchSettings
             {
+                Fps = r.GetResult(fps) is null ? 60 : r.GetValue(fps),
+                Record = r.GetValue(record),
+                Replay = replay,
                 Scene = r.GetValue(scene)!,
                 TestingLevel = testingLevel,
                 Seed = r.GetResult(seed) is null ? Random.Shared.Next() : r.GetValue(seed),
@@ -180,7 +207,9 @@ internal static class CommandLine
         return root;
     }
 
-    private static Option<int> IntOption(string name, string helpName, string description, int min) => new(name)
+    public const int MaxFps = 1000;
+
+    private static Option<int> IntOption(string name, string helpName, string description, int min, int max = int.MaxValue) => new(name)
     {
         Description = description,
         HelpName = helpName,
@@ -191,6 +220,8 @@ internal static class CommandLine
                 r.AddError($"{name}: '{text}' is not a whole number");
             else if (value < min)
                 r.AddError($"{name}: {value} is below the smallest allowed, {min}");
+            else if (value > max)
+                r.AddError($"{name}: {value} is above the largest allowed, {max}");
             return value;
         },
     };

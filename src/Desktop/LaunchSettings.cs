@@ -21,6 +21,12 @@ internal sealed record LaunchSettings
     public string? Screenshot { get; init; }
     public double? DurationSeconds { get; init; }
     public double? ScreenshotEverySeconds { get; init; }
+    /// <summary>The render rate the headless host pretends to have; it never changes the game.</summary>
+    public int Fps { get; init; } = 60;
+    /// <summary>Where the run's replay goes instead of the data folder's replays/.</summary>
+    public string? Record { get; init; }
+    /// <summary>A replay to play back instead of a live run.</summary>
+    public ReplayFile? Replay { get; init; }
 }
 
 /// <summary>What <c>vellora bench</c> measures.</summary>

@@ -3,12 +3,8 @@ using Vellora.Engine;
 
 namespace Vellora.Desktop.Tests;
 
-// Runs start the game, which keeps static singletons and (in a window) raylib's one window:
-// this collection runs alone, after every parallel test of the assembly.
-[CollectionDefinition(nameof(CommandLineTests), DisableParallelization = true)]
-public sealed class CommandLineCollection;
-
-[Collection(nameof(CommandLineTests))]
+// Headless runs keep everything in their own world: they run beside the window tests. Runs that open a window
+// are in WindowRunTests, in the window collection.
 public sealed class CommandLineTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("vellora-cli-").FullName;
@@ -201,21 +197,6 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void Levels_preview_writes_a_picture_of_the_tower_at_the_window_size()
-    {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them with ./test");
-        var shot = Path.Combine(_root, "level-7.png");
-        var (code, output, err) = Run("levels", "preview", "7", "--screenshot", shot);
-        Assert.True(code == CommandLine.Ok, err);
-        Assert.Equal(shot, output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[^1]);
-        Assert.Equal((540, 960), PngSize(shot));
-
-        var (badCode, _, badErr) = Run("levels", "preview", "2147483647", "--screenshot", shot);
-        Assert.Equal(CommandLine.BadValue, badCode);
-        Assert.Contains("no range", badErr);
-    }
-
-    [Fact]
     public void A_broken_level_table_is_named_by_range_and_field()
     {
         var file = Path.Combine(_root, "inverted.json");
@@ -270,26 +251,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(CommandLine.Ok, Run("--headless", "--frames", "1", "--data-dir", Data).Code);
     }
 
-    [Fact]
-    public void A_window_run_writes_timed_screenshots_and_the_last_frame_at_the_window_size()
-    {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them with ./test");
-        var last = Path.Combine(_root, "shots", "last.png");
-
-        var (code, output, err) = Run("--window", "300x400", "--duration", "1.2", "--screenshot-every", "0.5",
-            "--screenshot", last, "--data-dir", Data);
-
-        Assert.True(code == CommandLine.Ok, err);
-        var printed = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Equal(last, printed[^1]);
-        var timed = printed[..^1];
-        Assert.InRange(timed.Length, 1, 2);
-        Assert.All(timed, p => Assert.Equal(Data, Path.GetDirectoryName(p)));
-        foreach (var png in printed)
-            Assert.Equal((300, 400), PngSize(png));
-    }
-
-    private static (int, int) PngSize(string path)
+    internal static (int, int) PngSize(string path)
     {
         var bytes = File.ReadAllBytes(path);
         Assert.True(bytes.AsSpan(0, 8).SequenceEqual(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10 }), $"{path} is not a PNG");

@@ -11,7 +11,6 @@ public sealed class MountFactAttribute : FactAttribute
     }
 }
 
-[Collection(nameof(CommandLineTests))]
 public sealed class FullDiskTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("vellora-full-").FullName;

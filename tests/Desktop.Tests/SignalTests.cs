@@ -3,7 +3,11 @@ using Vellora.Engine;
 
 namespace Vellora.Desktop.Tests;
 
-[Collection(nameof(CommandLineTests))]
+// Timed runs of a separate game process: alone, after the parallel tests, so their clocks measure the game.
+[CollectionDefinition(nameof(SignalTests), DisableParallelization = true)]
+public sealed class SignalCollection;
+
+[Collection(nameof(SignalTests))]
 public sealed class SignalTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("vellora-signal-").FullName;

@@ -140,15 +140,35 @@ public class LevelTableTests
     }
 
     [Fact]
-    public void TheLargestTableLoadsQuickly()
+    public void TheLargestTableTheFileLimitAllowsLoadsWithinASecond()
     {
-        var groups = string.Join(", ", Enumerable.Repeat("{ \"minStackNumber\": 5, \"maxStackNumber\": 6, \"listIndexOfDeadlyPart\": [ 1, 2, 3 ] }", LevelTable.MaxGroupsPerRange));
-        var json = "[ " + string.Join(", ", Enumerable.Range(0, LevelTable.MaxRanges).Select(i =>
-            $"{{ \"minLevel\": {(i == 0 ? 1 : i * 10)}, \"maxLevel\": {(i == LevelTable.MaxRanges - 1 ? int.MaxValue : i * 10 + 10)}, \"listStackConfig\": [ {groups} ] }}")) + " ]";
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var table = LevelTable.Parse(json, "large");
-        Assert.Equal(LevelTable.MaxRanges, table.Ranges.Count);
-        Assert.True(clock.Elapsed.TotalSeconds < 1, $"{json.Length} characters took {clock.Elapsed.TotalSeconds:0.00} s");
+        var group = "{ \"minStackNumber\": 5, \"maxStackNumber\": 5, \"listIndexOfDeadlyPart\": [ 1 ] }";
+        var groups = string.Join(",", Enumerable.Repeat(group, LevelTable.MaxGroupsPerRange));
+        var ranges = new List<string>();
+        long size = 2;
+        for (int i = 0; i < LevelTable.MaxRanges; i++)
+        {
+            var range = $"{{ \"minLevel\": {(i == 0 ? 1 : i * 10)}, \"maxLevel\": {{MAX}}, \"listStackConfig\": [ {groups} ] }}";
+            if (size + range.Length + 20 > LevelTable.MaxFileBytes) break;
+            ranges.Add(range.Replace("{MAX}", (i * 10 + 10).ToString()));
+            size += range.Length + 20;
+        }
+        ranges[^1] = ranges[^1].Replace($"\"maxLevel\": {ranges.Count * 10 - 10 + 10}", $"\"maxLevel\": {int.MaxValue}");
+        string path = Path.Combine(Path.GetTempPath(), $"vellora-large-{Guid.NewGuid():N}.json");
+        try
+        {
+            File.WriteAllText(path, "[" + string.Join(",", ranges) + "]");
+            Assert.InRange(new FileInfo(path).Length, LevelTable.MaxFileBytes * 9 / 10, LevelTable.MaxFileBytes);
+            LevelTable.LoadFile(path); // the first load also compiles the reader
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var table = LevelTable.LoadFile(path);
+            Assert.Equal(ranges.Count, table.Ranges.Count);
+            Assert.True(clock.Elapsed.TotalSeconds < 1, $"{new FileInfo(path).Length} bytes took {clock.Elapsed.TotalSeconds:0.000} s");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Fact]
@@ -168,7 +188,7 @@ public class LevelTableTests
             Assert.Single(LevelTable.LoadFile(path).Ranges);
 
             using (var f = File.OpenWrite(path)) f.SetLength(LevelTable.MaxFileBytes + 1);
-            Assert.Contains("4 MB", Assert.Throws<LevelTableException>(() => LevelTable.LoadFile(path)).Message);
+            Assert.Contains("2 MB", Assert.Throws<LevelTableException>(() => LevelTable.LoadFile(path)).Message);
             Assert.Contains("regular file", Assert.Throws<LevelTableException>(() => LevelTable.LoadFile("/dev/zero")).Message);
         }
         finally

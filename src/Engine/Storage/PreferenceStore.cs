@@ -163,6 +163,25 @@ public sealed class PreferenceStore
         return true;
     }
 
+    /// <summary>Every value, as the file would hold it (keys sorted, so equal values give equal bytes).</summary>
+    public byte[] Snapshot() => Serialize();
+
+    /// <summary>A store without a file holding a snapshot's values (a replay's start); null with the reason when the
+    /// bytes are not a snapshot.</summary>
+    public static PreferenceStore? FromSnapshot(byte[] json, Log log, out string? error)
+    {
+        var store = new PreferenceStore(null, log);
+        try
+        {
+            error = store.Parse(json);
+        }
+        catch (JsonException e)
+        {
+            error = "is not valid JSON: " + e.Message;
+        }
+        return error is null ? store : null;
+    }
+
     private byte[] Serialize()
     {
         var buffer = new ArrayBufferWriter<byte>(256);

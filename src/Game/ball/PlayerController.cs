@@ -19,10 +19,21 @@ public enum PlayerState
 [ExecutionOrder(-100)] // its scene start must come before the in-game manager's
 public sealed partial class PlayerController : Component
 {
-    public static PlayerController? Instance { get; private set; }
+    private static readonly WorldLocal<PlayerController> s_instance = new();
 
-    /// <summary>Every state change of the ball. Starts with a handler that does nothing.</summary>
-    public static event Action<PlayerState> PlayerStateChanged = static _ => { };
+    /// <summary>The running world's PlayerController (see <see cref="World.Current"/>); each world keeps its own.</summary>
+    public static PlayerController? Instance => s_instance.Current;
+
+    private PlayerController? OwnInstance => s_instance.Get(World);
+
+    private static readonly WorldEvent<PlayerState> s_playerStateChanged = new();
+
+    /// <summary>Every state change of the running world's ball. Starts with a handler that does nothing.</summary>
+    public static event Action<PlayerState> PlayerStateChanged
+    {
+        add => s_playerStateChanged.Add(World.Current, value);
+        remove => s_playerStateChanged.Remove(World.Current, value);
+    }
 
     public Mesh[] PlayerSkins = Array.Empty<Mesh>();
     public Material[] PlayerMat = Array.Empty<Material>();
@@ -65,13 +76,13 @@ public sealed partial class PlayerController : Component
     protected override void Awake()
     {
         ApplySkin();
-        if (Instance != null && Instance != this && !Instance.GameObject.IsDestroyed) World.Destroy(Instance.GameObject);
-        Instance = this;
+        if (OwnInstance != null && OwnInstance != this && !OwnInstance.GameObject.IsDestroyed) World.Destroy(OwnInstance.GameObject);
+        s_instance.Set(World, this);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (OwnInstance == this) s_instance.Set(World, null);
     }
 
     protected override void OnEnable() => IngameManager.GameStateChanged += _onGameStateChanged;
@@ -95,8 +106,7 @@ public sealed partial class PlayerController : Component
     {
         if (state == playerState) return;
         playerState = state;
-        var handlers = PlayerStateChanged;
-        handlers(state);
+        s_playerStateChanged.Raise(World, state);
     }
 
     private void OnGameStateChanged(IngameState state)

@@ -10,7 +10,12 @@ namespace Vellora;
 /// </summary>
 public sealed partial class ViewManager : Component
 {
-    public static ViewManager? Instance { get; private set; }
+    private static readonly WorldLocal<ViewManager> s_instance = new();
+
+    /// <summary>The running world's ViewManager (see <see cref="World.Current"/>); each world keeps its own.</summary>
+    public static ViewManager? Instance => s_instance.Current;
+
+    private ViewManager? OwnInstance => s_instance.Get(World);
 
     public HomeViewController? homeViewControl;
     public LoadingViewController? loadingViewControl;
@@ -22,12 +27,12 @@ public sealed partial class ViewManager : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.GameObject.IsDestroyed && Instance.GameObject.World == World)
+        if (OwnInstance != null && OwnInstance != this && !OwnInstance.GameObject.IsDestroyed)
         {
             World.Destroy(GameObject);
             return;
         }
-        Instance = this;
+        s_instance.Set(World, this);
         World.DontDestroyOnLoad(GameObject);
     }
 

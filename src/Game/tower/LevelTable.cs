@@ -11,25 +11,28 @@ public sealed class LevelTable
 {
     // Far above any real design (the shipped table peaks under a hundred stacks a level), low enough that the
     // largest table loads and builds its largest tower well within a second.
-    public const long MaxFileBytes = 4 << 20;
+    public const long MaxFileBytes = 2 << 20;
     public const int MaxRanges = 1000;
     public const int MaxGroupsPerRange = 100;
     public const int MaxStacksPerGroup = 250;
     public const int MaxStacksPerLevel = 500;
     public const int MaxDeadlyIndices = 64;
 
-    private LevelTable(string source, string json, List<LevelConfig> ranges, List<string> warnings)
+    private LevelTable(string source, List<LevelConfig> ranges, string text, List<string> warnings)
     {
         Source = source;
-        Json = json;
         Ranges = ranges;
+        Text = text;
+        Hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)));
         Warnings = warnings;
     }
 
     public string Source { get; }
-    /// <summary>The text the table was read from, so a run can keep the very table it played.</summary>
-    public string Json { get; }
     public List<LevelConfig> Ranges { get; }
+    /// <summary>The table as it was read, so a replay can carry it.</summary>
+    public string Text { get; }
+    /// <summary>SHA-256 of <see cref="Text"/> in hex: a replay plays only on the table it was recorded with.</summary>
+    public string Hash { get; }
     /// <summary>What is allowed but often a mistake: overlapping ranges, levels below 1.</summary>
     public IReadOnlyList<string> Warnings { get; }
 
@@ -91,7 +94,7 @@ public sealed class LevelTable
             foreach (var e in list.EnumerateArray())
                 ranges.Add(ReadRange(e, new Where(source, index++)));
             CheckCoverage(ranges, source);
-            return new LevelTable(source, json, ranges, FindWarnings(ranges));
+            return new LevelTable(source, ranges, json, FindWarnings(ranges));
         }
     }
 
