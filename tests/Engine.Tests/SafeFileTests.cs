@@ -135,6 +135,7 @@ public sealed class SafeFileTests : IDisposable
         { "prefs.json", "folder", "a folder" },
         { "prefs.json.tmp", "folder", "a folder" },
         { "vellora.lock", "folder", "a folder" },
+        { "replays", "link", "symbolic link" },
         { "prefs.json", "fifo", "FIFO" },
         { "vellora.log", "fifo", "FIFO" },
     };

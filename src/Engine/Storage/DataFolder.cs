@@ -60,6 +60,9 @@ public static class DataFolder
         return CheckFiles(dir, out error);
     }
 
+    /// <summary>The one folder the game makes in its data folder.</summary>
+    public const string FolderName = "replays";
+
     /// <summary>The names the game writes in its data folder (screenshots aside, which <see cref="IsGameFile"/> knows).</summary>
     public static readonly string[] FileNames =
     {
@@ -83,8 +86,14 @@ public static class DataFolder
             foreach (var path in Directory.EnumerateFileSystemEntries(dir))
             {
                 string name = Path.GetFileName(path);
-                if (!IsGameFile(name)) continue;
                 var kind = SafeFile.KindOf(path);
+                // The folder the game keeps its replays in: a link would send those writes and clean-ups elsewhere.
+                if (name == FolderName && kind is FileKind.Link or FileKind.Regular or FileKind.Other)
+                {
+                    error = $"{path} is {SafeFile.Describe(kind)} where the game keeps a folder (remove it)";
+                    return false;
+                }
+                if (!IsGameFile(name)) continue;
                 if (kind is FileKind.Regular or FileKind.Missing) continue;
                 error = kind == FileKind.Link
                     ? $"{path} is a symbolic link; the game never writes through one (remove it)"
