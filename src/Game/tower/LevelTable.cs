@@ -173,7 +173,7 @@ public sealed class LevelTable
         if (s.minStackNumber < 0) throw at.Fail("minStackNumber", "must not be negative");
         if (s.minStackNumber > s.maxStackNumber) throw at.Fail("minStackNumber", $"{s.minStackNumber} is above maxStackNumber {s.maxStackNumber}");
         if (LargestCount(s) > MaxStacksPerGroup)
-            throw at.Fail("maxStackNumber", $"{s.maxStackNumber} allows {LargestCount(s)} stacks; a group holds at most {MaxStacksPerGroup}");
+            throw at.Fail("maxStackNumber", $"{s.maxStackNumber} allows up to {LargestCount(s)} stacks; a group holds at most {MaxStacksPerGroup}");
         if (e.TryGetProperty("listIndexOfDeadlyPart", out var d))
         {
             if (d.ValueKind != JsonValueKind.Array) throw at.Fail("listIndexOfDeadlyPart", "expected a list of part indices");
