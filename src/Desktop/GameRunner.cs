@@ -20,11 +20,12 @@ internal static class GameRunner
             return CommandLine.BadValue;
         }
 
-        using var folderLock = DataFolderLock.TryAcquire(s.DataDir, out var lockError);
+        using var folderLock = DataFolderLock.TryAcquire(s.DataDir, out var lockError, out bool anotherGame);
         if (folderLock is null)
         {
-            error.WriteLine($"vellora: {lockError}");
-            return CommandLine.AlreadyRunning;
+            error.WriteLine($"vellora: {(anotherGame ? lockError : $"--data-dir: {lockError}")}");
+            // 3 is kept for another running game; a lock file that cannot be used is a bad data folder.
+            return anotherGame ? CommandLine.AlreadyRunning : CommandLine.BadValue;
         }
 
         using var log = new Log(Path.Combine(s.DataDir, "vellora.log"), LogLevel.Info, error);
@@ -110,6 +111,11 @@ internal static class GameRunner
     private static int Play(LaunchSettings s, World world, Log log, TextWriter output, LevelTable levels, bool autoplay,
         double? adsFill, int testingLevel, string scene, long? lastStep = null)
     {
+        // A signal during the start (a tall tower takes a moment to build) ends the run before its first frame,
+        // with what is saved written, like one during play; the frame loop takes the signals over from there.
+        bool stopBeforeLoop = false;
+        using var startInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; Volatile.Write(ref stopBeforeLoop, true); });
+        using var startTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Volatile.Write(ref stopBeforeLoop, true); });
         // The sounds are synthesized while the window opens.
         if (!s.Headless) SoundBank.Prepare();
         IBackend backend;
@@ -138,14 +144,19 @@ internal static class GameRunner
                 : new HeadlessPlatform(log, dataDir);
             var settings = GameSettings.LoadDefault();
             if (adsFill is { } fill) settings = settings.WithFillRate((float)fill);
-            VelloraGame.Install(world, new GameOptions { TestingLevel = testingLevel, Levels = levels, Autoplay = autoplay, Settings = settings });
+            var options = new GameOptions { TestingLevel = testingLevel, Levels = levels, Autoplay = autoplay, Settings = settings };
+            VelloraGame.Install(world, options);
+            // A replay plays the table it was recorded with; a live run follows edits of its --levels file.
+            using var levelsWatcher = s.LevelsFile is null || world.Playback is not null ? null : new LevelFileWatcher(s.LevelsFile, options, log);
             world.Scenes.LoadNow(scene);
 
             var host = new GameHost(world, backend) { RunsEveryStep = s.Headless, LastStep = lastStep };
             // Headless, a duration is game time: every render rate stops on the same step.
             if (s.Headless && s.DurationSeconds is { } seconds)
                 host.LastStep = Math.Min(host.LastStep ?? long.MaxValue, (long)Math.Round(seconds / world.Time.FixedDeltaTime));
-            Loop(s, host, output, log);
+            startInterrupt.Dispose();
+            startTerminate.Dispose();
+            if (!Volatile.Read(ref stopBeforeLoop)) Loop(s, host, output, log);
             int code = CommandLine.Ok;
             if (s.Screenshot is not null)
             {

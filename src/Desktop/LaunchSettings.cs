@@ -9,6 +9,8 @@ internal sealed record LaunchSettings
     public required int Seed { get; init; }
     public required string DataDir { get; init; }
     public required LevelTable Levels { get; init; }
+    /// <summary>The full path of the --levels file, watched for edits while the game runs; null for the built-in table.</summary>
+    public string? LevelsFile { get; init; }
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     public bool Headless { get; init; }

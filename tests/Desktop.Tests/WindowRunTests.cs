@@ -28,6 +28,20 @@ public sealed class WindowRunTests : IDisposable
     }
 
     [WindowFact]
+    public void Levels_preview_writes_a_picture_of_the_tower_at_the_window_size()
+    {
+        var shot = Path.Combine(_root, "level-7.png");
+        var (code, output, err) = ReplayTests.Run("levels", "preview", "7", "--screenshot", shot);
+        Assert.True(code == CommandLine.Ok, err);
+        Assert.Equal(shot, output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[^1]);
+        Assert.Equal((540, 960), CommandLineTests.PngSize(shot));
+
+        var (badCode, _, badErr) = ReplayTests.Run("levels", "preview", "2147483647", "--screenshot", shot);
+        Assert.Equal(CommandLine.BadValue, badCode);
+        Assert.Contains("no range", badErr);
+    }
+
+    [WindowFact]
     public void A_windowed_recorded_run_replayed_headless_ends_on_the_state_its_log_wrote()
     {
         string data = Path.Combine(_root, "window"), record = Path.Combine(_root, "window.json");

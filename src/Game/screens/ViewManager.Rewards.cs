@@ -72,7 +72,7 @@ public sealed partial class ViewManager
         if (ads is null || !ads.isLoaded) return;
         var prefs = World.Prefs;
         // Paid at the press, whether or not the video is watched to the end.
-        prefs.SetFloat(MoneyKey, prefs.GetFloat(MoneyKey, 0f) + World.Random.Range(ChestMinReward, ChestMaxReward));
+        SavedValues.AddMoney(prefs, World.Random.Range(ChestMinReward, ChestMaxReward));
         ads.ShowRewardedVideo();
         prefs.SetInt(RewardAvailableKey, 1);
         prefs.SetString(LastRewardDateKey, EncodeRewardDate(Now));
