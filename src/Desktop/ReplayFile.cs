@@ -120,9 +120,20 @@ internal sealed class ReplayFile
     /// <summary>Reads and checks a replay; null with one line saying why when it is not one this build can play.</summary>
     public static ReplayFile? TryRead(string path, LevelTable levels, out string? error)
     {
-        if (!BoundedFile.TryRead(path, MaxBytes, out var bytes, out var readError))
+        byte[] bytes;
+        try
         {
-            error = $"'{path}' {readError}";
+            // A replay is the player's own file to hand over: it may be a link, but never a FIFO or a device.
+            bytes = SafeFile.ReadAll(path, MaxBytes, followLinks: true);
+        }
+        catch (FileNotFoundException)
+        {
+            error = $"'{path}' does not exist";
+            return null;
+        }
+        catch (Exception e) when (e is UnsafeFileException or IOException or UnauthorizedAccessException)
+        {
+            error = e is UnsafeFileException ? e.Message : $"'{path}' cannot be read: {e.Message}";
             return null;
         }
         try
