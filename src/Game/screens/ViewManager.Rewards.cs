@@ -63,13 +63,20 @@ public sealed partial class ViewManager
     }
 
     /// <summary>The chest button: with an ad ready, pays $1–$5, plays a rewarded video and shuts the chest for two hours.</summary>
+    /// <summary>What the chest paid at its last opening in this run (0 before one).</summary>
+    public float LastChestReward { get; private set; }
+
     public void RewardButton()
     {
         var ads = FacebookAdsManager.Find(World);
         if (ads is null || !ads.isLoaded) return;
         var prefs = World.Prefs;
         // Paid at the press, whether or not the video is watched to the end.
-        prefs.SetFloat(MoneyKey, prefs.GetFloat(MoneyKey, 0f) + World.Random.Range(ChestMinReward, ChestMaxReward));
+        float amount = World.Random.Range(ChestMinReward, ChestMaxReward);
+        prefs.SetFloat(MoneyKey, prefs.GetFloat(MoneyKey, 0f) + amount);
+        LastChestReward = amount;
+        // The video then tells what the chest paid instead of promising a reward it will not give.
+        AdNetwork.Find(World)?.NoteNextVideo(AdNetwork.ChestPaid(amount));
         ads.ShowRewardedVideo();
         prefs.SetInt(RewardAvailableKey, 1);
         prefs.SetString(LastRewardDateKey, EncodeRewardDate(Clock()));
@@ -104,7 +111,7 @@ public sealed partial class ViewManager
         }
     }
 
-    private static DateTime ToUtc(DateTime moment) => moment.Kind switch
+    internal static DateTime ToUtc(DateTime moment) => moment.Kind switch
     {
         DateTimeKind.Utc => moment,
         DateTimeKind.Local => moment.ToUniversalTime(),
