@@ -219,8 +219,35 @@ public static class ViewLayout
         control.gradient1 = ChargingGauge.Value;
         control.gradient2 = IconPictures.GaugeFill;
         gauge.GameObject.SetActive(false);
+        control.hint = BuildHint(hud.Transform);
         hud.GameObject.SetActive(false);
         return control;
+    }
+
+    /// <summary>The first levels' lesson, low on the screen, clear of the ball and of the top bar.</summary>
+    private static ControlsHint BuildHint(Transform hud)
+    {
+        var root = Ui.CreateRect(hud, "ControlsHint", Center, new Vector2(0, -470), new Vector2(940, 340));
+        var hint = root.GameObject.AddComponent<ControlsHint>();
+        hint.root = root;
+        var finger = Ui.CreateRect(root.Transform, "Finger", Top, new Vector2(0, -65), new Vector2(120, 120));
+        var ring = finger.AddImage(Color.White.WithAlpha(0.55f), 60f);
+        ring.RaycastTarget = false;
+        var dot = Ui.CreateRect(finger.Transform, "Dot", Center, Vector2.Zero, new Vector2(60, 60)).AddImage(Color.White, 30f);
+        dot.RaycastTarget = false;
+        hint.finger = finger;
+        Text Line(string name, float y, float height, string text, float size)
+        {
+            var line = Ui.CreateRect(root.Transform, name, Top, new Vector2(0, y), new Vector2(940, height)).AddText(text, size, Color.White);
+            line.OutlineWidth = 5f;
+            line.OutlineColor = Ink.WithAlpha(0.75f);
+            return line;
+        }
+        var hold = Line("Hold", -180, 90, "HOLD TO SMASH", 70f);
+        var letGo = Line("LetGo", -270, 70, "LET GO OVER DARK PARTS", 48f);
+        hint.graphics = new Graphic[] { ring, dot, hold, letGo };
+        root.GameObject.SetActive(false);
+        return hint;
     }
 
     /// <summary>The gauge while the hold builds up: the fire picture turned cool blue.</summary>
