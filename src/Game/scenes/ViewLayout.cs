@@ -191,8 +191,39 @@ public static class ViewLayout
         ingame.playingViewControl = BuildHud(view.Transform);
         ingame.reviveViewControl = BuildRevive(view.Transform);
         ingame.endGameViewControl = BuildEndGame(view.Transform);
+        BuildCoinShower(view.Transform);
         view.GameObject.SetActive(false);
         return ingame;
+    }
+
+    /// <summary>The completion's money counter (top right, under the top bar) and the coins that fly into it;
+    /// over the sub-views, so it stays up from the finish through the result.</summary>
+    private static CoinShower BuildCoinShower(Transform parent)
+    {
+        var layer = Ui.CreateStretched(parent, "CoinShower");
+        var shower = layer.GameObject.AddComponent<CoinShower>();
+        var pill = Ui.CreateRect(layer.Transform, "MoneyCounter", TopRight, new Vector2(-40, -250), new Vector2(330, 100), pivot: new Vector2(1f, 0.5f));
+        pill.AddImage(Ink.WithAlpha(0.82f), 50f).RaycastTarget = false;
+        var icon = Ui.CreateRect(pill.Transform, "Coin", Left, new Vector2(52, 0), new Vector2(76, 76));
+        icon.AddImage(Gold, 38f).RaycastTarget = false;
+        Ui.CreateStretched(icon.Transform, "Sign").AddText("$", 52f, Color.FromBytes(150, 96, 0));
+        var label = Ui.CreateRect(pill.Transform, "Balance", new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(220, 90), pivot: new Vector2(1f, 0.5f))
+            .AddText("$0.00", 54f, Gold, TextAnchor.MiddleRight);
+        label.BestFit = true;
+        shower.counter = pill.GameObject;
+        shower.label = label;
+        shower.icon = icon;
+        shower.coins = new RectTransform[10];
+        for (int i = 0; i < shower.coins.Length; i++)
+        {
+            var coin = Ui.CreateRect(layer.Transform, $"FlyingCoin{i}", Vector2.Zero, Vector2.Zero, new Vector2(70, 70));
+            coin.AddImage(Gold, 35f).RaycastTarget = false;
+            Ui.CreateStretched(coin.Transform, "Sign").AddText("$", 48f, Color.FromBytes(150, 96, 0));
+            coin.GameObject.SetActive(false);
+            shower.coins[i] = coin;
+        }
+        pill.GameObject.SetActive(false);
+        return shower;
     }
 
     private static PlayingViewController BuildHud(Transform parent)
