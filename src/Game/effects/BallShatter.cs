@@ -10,7 +10,7 @@ namespace Vellora;
 /// </summary>
 public sealed class BallShatter : Component
 {
-    public const int ShardCount = 14;
+    public const int ShardCount = 16;
     public const float Lifetime = 0.9f;
     public const float ShakeSeconds = 0.28f;
     public const float ShakePixels = 10f;
@@ -18,7 +18,7 @@ public sealed class BallShatter : Component
     /// <summary>The ball's material: the shards take its colour at the moment of death.</summary>
     public Material? colourFrom;
 
-    private static readonly Lazy<Mesh> ShardMesh = new(() => Shard("ball shard", 0.13f));
+    private static readonly Lazy<Mesh> ShardMesh = new(() => Shard("ball shard", 0.17f));
 
     private readonly Transform?[] _shards = new Transform?[ShardCount];
     private readonly Vector3[] _velocity = new Vector3[ShardCount], _spinAxis = new Vector3[ShardCount];

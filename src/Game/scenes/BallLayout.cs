@@ -11,6 +11,7 @@ public static class BallLayout
     public static readonly Vector3 Start = new(0, 0.55f, 4f - 1.45f);
 
     private static readonly Lazy<Mesh> BallMesh = new(() => ProceduralMeshes.Sphere("ball", Radius, 18, 28));
+    private static readonly Lazy<Mesh> ShadowMesh = new(() => ProceduralMeshes.Cylinder("ball shadow", Radius * 1.05f, 0.004f, 0f, 28));
 
     public static PlayerController Add(World world)
     {
@@ -47,6 +48,15 @@ public static class BallLayout
         ball.fireEffect = fireParticles;
         ball.PlayerSkins = SkinMeshes.PlayBallSkins();
         ball.PlayerMat = SkinMeshes.PlayBallMaterials();
+        var shadow = world.CreateObject("BallShadow");
+        shadow.AddComponent<MeshFilter>().Mesh = ShadowMesh.Value;
+        var disc = shadow.AddComponent<MeshRenderer>();
+        disc.Material = new Material("ball shadow", new Color(0.08f, 0.05f, 0.16f, BallShadow.FullAlpha), ShaderKind.Unlit) { Transparent = true };
+        disc.Enabled = false;
+        var shadowControl = shadow.AddComponent<BallShadow>();
+        shadowControl.ball = ball;
+        shadowControl.disc = disc;
+
         var fireLook = ballObject.AddComponent<FireLook>();
         fireLook.ball = ball;
         fireLook.trail = trailParticles;
@@ -86,9 +96,9 @@ public static class BallLayout
         ps.Shape = ParticleShape.Point;
         ps.StartSpeed = 0f;
         ps.StartLifetime = new FloatRange(0.22f, 0.3f);
-        ps.StartSize = new FloatRange(0.42f, 0.46f);
-        ps.SizeOverLifetimeEnd = 0.15f;
-        ps.StartColorA = ps.StartColorB = new Color(1f, 1f, 1f, 0.55f);
+        ps.StartSize = new FloatRange(0.3f, 0.34f);
+        ps.SizeOverLifetimeEnd = 0.1f;
+        ps.StartColorA = ps.StartColorB = new Color(1f, 0.92f, 0.96f, 0.35f);
         ps.RateOverDistance = 26f;
         ps.AlphaFadeOut = 1f;
     }

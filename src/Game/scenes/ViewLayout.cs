@@ -258,24 +258,25 @@ public static class ViewLayout
     /// <summary>The first levels' lesson, low on the screen, clear of the ball and of the top bar.</summary>
     private static ControlsHint BuildHint(Transform hud)
     {
-        var root = Ui.CreateRect(hud, "ControlsHint", Center, new Vector2(0, -470), new Vector2(940, 340));
+        var root = Ui.CreateRect(hud, "ControlsHint", Center, new Vector2(0, -650), new Vector2(960, 200));
         var hint = root.GameObject.AddComponent<ControlsHint>();
         hint.root = root;
-        var finger = Ui.CreateRect(root.Transform, "Finger", Top, new Vector2(0, -65), new Vector2(120, 120));
-        var ring = finger.AddImage(Color.White.WithAlpha(0.55f), 60f);
+        var finger = Ui.CreateRect(root.Transform, "Finger", Left, new Vector2(70, 0), new Vector2(110, 110));
+        var ring = finger.AddImage(Color.White.WithAlpha(0.55f), 55f);
         ring.RaycastTarget = false;
-        var dot = Ui.CreateRect(finger.Transform, "Dot", Center, Vector2.Zero, new Vector2(60, 60)).AddImage(Color.White, 30f);
+        var dot = Ui.CreateRect(finger.Transform, "Dot", Center, Vector2.Zero, new Vector2(54, 54)).AddImage(Color.White, 27f);
         dot.RaycastTarget = false;
         hint.finger = finger;
         Text Line(string name, float y, float height, string text, float size)
         {
-            var line = Ui.CreateRect(root.Transform, name, Top, new Vector2(0, y), new Vector2(940, height)).AddText(text, size, Color.White);
+            var line = Ui.CreateRect(root.Transform, name, Center, new Vector2(70, y), new Vector2(780, height)).AddText(text, size, Color.White);
             line.OutlineWidth = 5f;
             line.OutlineColor = Ink.WithAlpha(0.75f);
+            line.BestFit = true;
             return line;
         }
-        var hold = Line("Hold", -180, 90, "HOLD TO SMASH", 70f);
-        var letGo = Line("LetGo", -270, 70, "LET GO OVER DARK PARTS", 48f);
+        var hold = Line("Hold", 40, 90, "HOLD TO SMASH", 70f);
+        var letGo = Line("LetGo", -45, 66, "LET GO OVER DARK PARTS", 48f);
         hint.graphics = new Graphic[] { ring, dot, hold, letGo };
         root.GameObject.SetActive(false);
         return hint;
