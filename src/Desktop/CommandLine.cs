@@ -27,7 +27,7 @@ internal static class CommandLine
         play ??= settings => GameRunner.Run(settings, output, error);
         bench ??= settings => Bench.Run(settings, output, error);
 
-        var root = Build(play, bench, error);
+        var root = Build(play, bench, output, error);
         var result = root.Parse(args);
         var config = new InvocationConfiguration
         {
@@ -57,7 +57,7 @@ internal static class CommandLine
         return BadValue;
     }
 
-    private static RootCommand Build(Func<LaunchSettings, int> play, Func<BenchSettings, int> bench, TextWriter error)
+    private static RootCommand Build(Func<LaunchSettings, int> play, Func<BenchSettings, int> bench, TextWriter output, TextWriter error)
     {
         var scene = new Option<string>("--scene")
         {
@@ -171,7 +171,7 @@ internal static class CommandLine
             var only = r.GetValue(shotsOnly) is { } names
                 ? new HashSet<string>(names.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), StringComparer.Ordinal)
                 : null;
-            return Tour.Run(new TourSettings(Path.GetFullPath(r.GetValue(shotsOut)!), size.W, size.H, only), Console.Out, error);
+            return Tour.Run(new TourSettings(Path.GetFullPath(r.GetValue(shotsOut)!), size.W, size.H, only), output, error);
         });
         root.Subcommands.Add(shotsCommand);
         return root;

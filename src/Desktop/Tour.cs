@@ -142,22 +142,30 @@ internal static class Tour
             Click(Vm.HomeViewController!.settingButtonViewTrans);
             Frames(1f);
 
-            // Level 1 held from the start: smashing, then fire mode, then the finish with its coins.
+            // Level 1 held from the start: the hint, smashing, and the finish with its coins.
             Play(1);
             Frames(0.5f);
             Shot("hint");
             world.Input.Press();
             Frames(0.45f);
             Shot("play");
-            Until(() => PlayerController.Instance is { isImmortal: true }, 20f);
-            Frames(0.45f);
-            Shot("fire");
-            world.Input.Release();
             Until(() => IngameManager.Instance is { IngameState: IngameState.Ingame_CompletedLevel }, 20f);
+            world.Input.Release();
             Frames(0.35f);
             Shot("finish");
             Frames(0.9f);
             Shot("result");
+
+            // Fire mode in the middle of a tall level, reached by the built-in player as a good player would.
+            Play(12);
+            var player = world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
+            player.secondsBeforeTap = float.PositiveInfinity;
+            Until(() => PlayerController.Instance is { isImmortal: true } || IngameManager.Instance is not { IngameState: IngameState.Ingame_Playing }, 60f);
+            Frames(0.05f);
+            Shot("fire");
+            player.GameObject.SetActive(false);
+            world.Input.Autopilot = true;
+            world.Input.Release();
 
             // Level 2 held from the start loses: the shatter, the revive offer, then the failed result.
             Play(2);
