@@ -273,7 +273,9 @@ public class LayoutTests
         {
             var rect = g.RectTransform!.GetCanvasRect();
             if (rect.Width < 0.5f || rect.Height < 0.5f || !Overlaps(rect, window)) continue;
-            if (!Inside(rect, window)) yield return $"{Path(g.GameObject)} leaves the window ({Show(rect)})";
+            // A backdrop over the whole picture may reach past it (into a strip the canvas keeps free, say).
+            bool backdrop = rect.Width >= window.Width - 1f && rect.Height >= window.Height * 0.8f && g is Image;
+            if (!backdrop && !Inside(rect, window)) yield return $"{Path(g.GameObject)} leaves the window ({Show(rect)})";
             if (CardOf(g) is { } card && !Inside(rect, card.RectTransform!.GetCanvasRect()))
                 yield return $"{Path(g.GameObject)} leaves its card {Path(card.GameObject)}";
             if (g is Text { Value.Length: > 0 } text && Clipped(world, text, rect) is { } why)

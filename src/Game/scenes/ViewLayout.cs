@@ -91,7 +91,10 @@ public static class ViewLayout
     private static LoadingViewController BuildLoading(World world, Transform root)
     {
         var view = Ui.CreateStretched(root, "LoadingView");
-        view.AddImage(Ink.WithAlpha(0.35f)).RaycastTarget = false;
+        // The shade reaches over the banner's strip too (no banner is up yet while loading): the whole picture.
+        var shade = Ui.CreateStretched(view.Transform, "Shade");
+        shade.SizeDelta = new Vector2(0f, 2f * HouseAdOverlay.BannerHeight);
+        shade.AddImage(Ink.WithAlpha(0.35f)).RaycastTarget = false;
         var control = view.GameObject.AddComponent<LoadingViewController>();
         Label(view.Transform, "Title", Center, new Vector2(0, 260), new Vector2(1000, 220), "VELLORA", 170f);
         control.loadingTxt = Label(view.Transform, "LoadingText", Center, new Vector2(0, -300), new Vector2(560, 110), "LOADING.", 70f);
