@@ -84,6 +84,7 @@ internal sealed class HouseAdOverlay
     public bool CloseShown => _fullWindow.ActiveSelf && _closeButton.ActiveSelf;
     public bool BannerShown => _banner.ActiveSelf;
     public string CountDownText => _countDownText.Value;
+    public string Subline => _subline.Value;
     public RectTransform CloseButtonRect => _closeButton.GetComponent<RectTransform>()!;
     public RectTransform FullWindowRect => _fullWindow.GetComponent<RectTransform>()!;
     public RectTransform BannerRect => _bannerRect;
