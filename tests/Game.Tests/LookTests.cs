@@ -90,6 +90,8 @@ public class LookTests
         Assert.True(balance > 2f);
         Assert.Equal("$" + balance.ToString("F2", System.Globalization.CultureInfo.InvariantCulture), shower.label.Value);
         Assert.DoesNotContain(shower.coins, c => c.GameObject.ActiveSelf);
+        // The pillar holds nothing any more and has faded away.
+        Assert.False(h.Manager.centerPillarControl!.GetComponent<MeshRenderer>()!.Enabled);
     }
 
     [Fact]

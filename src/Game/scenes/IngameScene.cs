@@ -44,7 +44,8 @@ public static class IngameScene
         pillar.Transform.Position = new Vector3(0, 0.75f, 4);
         pillar.AddComponent<MeshFilter>().Mesh = PillarMesh.Value;
         var pillarMaterial = new Material("pillar", PillarColor, ShaderKind.Lit);
-        pillar.AddComponent<MeshRenderer>().Material = pillarMaterial;
+        var pillarRenderer = pillar.AddComponent<MeshRenderer>();
+        pillarRenderer.Material = pillarMaterial;
         var pillarControl = pillar.AddComponent<CenterPillarController>();
 
         var bottom = world.CreateObject("BottomPillar");
@@ -60,6 +61,7 @@ public static class IngameScene
         palette.pillar = pillarMaterial;
         palette.finish = finishMaterial;
         palette.finishTop = finishTopMaterial;
+        palette.pillarRenderer = pillarRenderer;
 
         var confetti = world.CreateObject("Confetti", cameraObject.Transform);
         confetti.Transform.LocalPosition = new Vector3(0, -2.1f, 7.3f);
