@@ -206,6 +206,23 @@ internal static class CommandLine
         benchCommand.SetAction(r => bench(new BenchSettings { Window = r.GetValue(benchWindow) }));
         root.Subcommands.Add(benchCommand);
         root.Subcommands.Add(LevelTools.Command(play, output, error));
+
+        var shotsOut = new Option<string>("--out") { Description = "the folder the screenshots go to", HelpName = "DIR", DefaultValueFactory = _ => "docs" };
+        var shotsWindow = new Option<(int W, int H)?>("--window") { Description = "window size in pixels (default 540x960)", HelpName = "WxH", CustomParser = ParseWindow };
+        var shotsOnly = new Option<string>("--only") { Description = "only these screens, comma-separated (home, shop, play, fire, result, ...)", HelpName = "NAMES" };
+        var shotsCommand = new Command("shots", "drive the game through its screens in a window and write a screenshot of each");
+        shotsCommand.Options.Add(shotsOut);
+        shotsCommand.Options.Add(shotsWindow);
+        shotsCommand.Options.Add(shotsOnly);
+        shotsCommand.SetAction(r =>
+        {
+            var size = r.GetValue(shotsWindow) ?? (540, 960);
+            var only = r.GetValue(shotsOnly) is { } names
+                ? new HashSet<string>(names.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), StringComparer.Ordinal)
+                : null;
+            return Tour.Run(new TourSettings(Path.GetFullPath(r.GetValue(shotsOut)!), size.W, size.H, only), output, error);
+        });
+        root.Subcommands.Add(shotsCommand);
         return root;
     }
 

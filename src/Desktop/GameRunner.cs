@@ -133,6 +133,9 @@ internal static class GameRunner
         }
         if (backend is RaylibBackend { EdgeHookProblem: { } why }) log.Debug($"taps are polled once a frame ({why})");
 
+        // The sky at once, while the game's content is made: no black window before the loading screen.
+        if (backend is RaylibBackend opened) opened.ShowSplash(IngameScene.SkyTop, IngameScene.SkyBottom);
+
         // Sound only with a window: a headless run is for machines and tests.
         using var audio = s.Headless ? null : new RaylibAudio(log);
         if (audio is not null) world.Audio = audio;

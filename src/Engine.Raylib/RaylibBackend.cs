@@ -260,6 +260,18 @@ public sealed class RaylibBackend : IBackend
         if (_frameTimeCount < _frameTimes.Length) _frameTimeCount++;
     }
 
+    /// <summary>Shows a vertical gradient in the whole window at once, before the first frame: the game's content
+    /// takes a moment to build, and a window should not sit black meanwhile.</summary>
+    public void ShowSplash(Engine.Color top, Engine.Color bottom)
+    {
+        if (!_open) return;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(SceneRenderer.BarColor);
+        var vp = PixelRect.Letterbox(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 9f / 16f);
+        Raylib.DrawRectangleGradientV(vp.X, vp.Y, vp.Width, vp.Height, ColorUtil.ToRaylib(top), ColorUtil.ToRaylib(bottom));
+        Raylib.EndDrawing();
+    }
+
     // ---- screenshots ----
 
     /// <summary>The next <see cref="Draw"/> writes its picture to <paramref name="path"/> before the swap.</summary>

@@ -64,9 +64,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!HasCamera) return;
 
         var shake = camera!.ShakeOffset;
-        var vp = new PixelRect(viewport.X + (int)MathF.Round(shake.X), viewport.Y + (int)MathF.Round(shake.Y), viewport.Width, viewport.Height);
+        var picture = new PixelRect(viewport.X + (int)MathF.Round(shake.X), viewport.Y + (int)MathF.Round(shake.Y), viewport.Width, viewport.Height);
+        var vp = Reserve(picture, camera.ReservedBottom, camera.ReservedTop);
         SceneViewport = vp;
-        Raylib.DrawRectangleGradientV(vp.X, vp.Y, vp.Width, vp.Height, ColorUtil.ToRaylib(camera.BackgroundTop), ColorUtil.ToRaylib(camera.BackgroundBottom));
+        Raylib.DrawRectangleGradientV(picture.X, picture.Y, picture.Width, picture.Height, ColorUtil.ToRaylib(camera.BackgroundTop), ColorUtil.ToRaylib(camera.BackgroundBottom));
         SetupCamera(camera, vp);
         if (backgroundOnly) return;
         // The gradient goes out before any 3D state changes: the batch draws with the state current at its flush.
@@ -103,6 +104,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private Matrix4x4 _view, _projection;
+
+    /// <summary>The picture without the strips the camera keeps free (shares of its height, each at most a half).</summary>
+    internal static PixelRect Reserve(PixelRect picture, float bottom, float top)
+    {
+        int b = (int)MathF.Round(picture.Height * Math.Clamp(bottom, 0f, 0.5f));
+        int t = (int)MathF.Round(picture.Height * Math.Clamp(top, 0f, 0.5f));
+        return new PixelRect(picture.X, picture.Y + t, picture.Width, Math.Max(1, picture.Height - b - t));
+    }
 
     private void SetupCamera(Camera camera, PixelRect vp)
     {

@@ -19,7 +19,8 @@ public sealed class ClickThroughTests : IDisposable
     private static readonly (int X, int Y) EmptyHomeSpot = (270, 560);
     private static readonly (int X, int Y) ReviveClose = (485, 70);
     // Anchored mid-left at (30, -800) once slid in, 130 wide: canvas centre (95, 160) from the bottom left.
-    private static readonly (int X, int Y) ResultHome = (48, 880);
+    // Above the banner strip, which the scene and every view leave free.
+    private static readonly (int X, int Y) ResultHome = (48, 842);
 
     private static readonly Color Green = Color.FromBytes(38, 196, 110);
     private static readonly Color Violet = Color.FromBytes(91, 60, 196);

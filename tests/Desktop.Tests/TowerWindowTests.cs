@@ -71,7 +71,7 @@ public sealed class TowerWindowTests : IDisposable
             bool seen = false;
             for (int i = 0; i < group.StackNumber; i++, k++)
                 seen |= s.Backend.TryWorldToScreen(new System.Numerics.Vector3(0, manager.firstStackYPosition - k * manager.stackSpace, manager.stackZPosition), out var px)
-                        && px.Y >= 0 && px.Y < first.Height;
+                        && px.Y >= 0 && px.Y < s.Backend.SceneViewport.Bottom; // the scene stops above the banner's strip
             if (!seen) continue;
             inView++;
             Assert.True(first.Count(p => Shot.SameHue(p, group.StackColor)) > 2000, $"no {group.StackColor.ToHex()} rings in the picture");

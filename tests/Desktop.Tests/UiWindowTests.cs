@@ -212,4 +212,38 @@ public sealed class UiWindowTests : IDisposable
         Frames(world, backend, 120);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [WindowFact]
+    public void A_mesh_in_the_ui_is_drawn_lit_inside_its_rectangle_and_in_grey_when_desaturated()
+    {
+        var world = new World(1, log: new Log(null, LogLevel.Warning, TextWriter.Null)) { RethrowFaults = true };
+        var cam = world.CreateObject("camera").AddComponent<Camera>();
+        cam.BackgroundTop = cam.BackgroundBottom = Dark;
+        var canvas = Ui.CreateCanvas(world).Transform;
+        var sphere = ProceduralMeshes.Sphere("ui sphere", 1f, 16, 24);
+        var mid = new Vector2(0.5f, 0.5f);
+        UiMesh Add(string name, float x, float saturation)
+        {
+            var mesh = Ui.CreateRect(canvas, name, mid, new Vector2(x, 0), new Vector2(400, 400)).GameObject.AddComponent<UiMesh>();
+            mesh.Mesh = sphere;
+            mesh.Color = Red;
+            mesh.Saturation = saturation;
+            return mesh;
+        }
+        Add("coloured", -250, 1f);
+        Add("grey", 250, 0f);
+        using var backend = new RaylibBackend(new RaylibOptions { FrameCap = false });
+        Frames(world, backend, 3);
+        var shot = Shoot(backend, "mesh.png");
+
+        var centre = shot[At(backend, new Vector2(-250, 0)).X, At(backend, new Vector2(-250, 0)).Y];
+        Assert.True(centre.R > centre.G + 80 && centre.R > centre.B + 80, $"the coloured sphere's centre is {centre}");
+        var grey = shot[At(backend, new Vector2(250, 0)).X, At(backend, new Vector2(250, 0)).Y];
+        Assert.True(Math.Abs(grey.R - grey.G) < 10 && Math.Abs(grey.G - grey.B) < 10 && grey.Sum > 3 * 50, $"the grey sphere's centre is {grey}");
+        // Fitted to 0.9 of the rectangle: its corner shows the background; lit from the upper left.
+        AssertColour(shot, At(backend, new Vector2(-250 - 190, 190)), Dark, "outside the sphere");
+        var lit = shot[At(backend, new Vector2(-250 - 80, 80)).X, At(backend, new Vector2(-250 - 80, 80)).Y];
+        var shaded = shot[At(backend, new Vector2(-250 + 80, -80)).X, At(backend, new Vector2(-250 + 80, -80)).Y];
+        Assert.True(lit.Sum > shaded.Sum + 40, $"upper left {lit} should be brighter than lower right {shaded}");
+    }
 }

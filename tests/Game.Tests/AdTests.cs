@@ -209,6 +209,27 @@ public class AdTests
     }
 
     [Fact]
+    public void The_chests_video_tells_what_the_chest_paid_and_a_later_revive_video_promises_its_reward_again()
+    {
+        var g = new AdGame(HomeScene.Name);
+        g.StepSeconds(2.5f); // both kinds loaded
+        float before = g.World.Prefs.GetFloat(Wallet.MoneyKey, 0f);
+        ViewManager.Instance!.RewardButton();
+        float paid = g.World.Prefs.GetFloat(Wallet.MoneyKey, 0f) - before;
+        Assert.Equal(AdKind.RewardedVideo, g.Network.OnScreen!.Kind);
+        Assert.Equal($"Your chest paid ${paid.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)}: it is in your wallet", g.Overlay.Subline);
+        Assert.StartsWith("Ad ends in ", g.Overlay.CountDownText);
+        g.StepSeconds(5.1f);
+        Assert.Equal("Thanks for watching", g.Overlay.CountDownText);
+        g.Click(g.Overlay.CloseButtonRect);
+        g.StepSeconds(2.5f);
+
+        g.Ads.ShowRewardedVideo();
+        Assert.Equal(HouseAdOverlay.RewardSubline, g.Overlay.Subline);
+        Assert.StartsWith(HouseAdOverlay.RewardCounting, g.Overlay.CountDownText);
+    }
+
+    [Fact]
     public void The_home_tap_shows_a_loaded_interstitial_and_the_play_scene_comes_once_it_is_closed()
     {
         var g = new AdGame(HomeScene.Name);

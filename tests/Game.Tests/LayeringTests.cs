@@ -17,7 +17,7 @@ public sealed partial class LayeringTests
         ["content"] = [],
         ["tower"] = ["content", "ball", "effects", "services", "rewards"],
         ["ball"] = ["content", "tower", "effects", "services", "rewards"],
-        ["effects"] = ["content", "tower", "ball", "services"],
+        ["effects"] = ["content", "tower", "ball", "services", "rewards"],
         ["services"] = ["content", "tower", "screens"],
         ["rewards"] = ["content", "tower", "services", "screens"],
         ["screens"] = ["content", "tower", "ball", "effects", "services", "rewards"],

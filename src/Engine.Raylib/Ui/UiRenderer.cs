@@ -10,7 +10,7 @@ namespace Vellora.Engine.RaylibBackend;
 /// anti-aliased disc texture), cut by their fill; texts are glyph quads at the exact pixel size they cover.
 /// Works from reused lists and cached layouts, so a steady UI allocates nothing.
 /// </summary>
-internal sealed unsafe class UiRenderer : IDisposable
+internal sealed unsafe partial class UiRenderer : IDisposable
 {
     private const int DiscSize = 256;
 
@@ -59,6 +59,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                 {
                     case Image image: DrawImage(image, item, scale); break;
                     case Text text: DrawText(text, item, scale); break;
+                    case UiMesh mesh: DrawMesh(mesh, item, scale); break;
                     case null when item.Caret is { } field: DrawCaret(field, item, scale); break;
                 }
             }

@@ -95,6 +95,10 @@ public sealed class Camera : Component, ISwapListItem
     public float Aspect { get; set; } = 9f / 16f;
     /// <summary>Extra offset of the picture in pixels (the desktop's stand-in for a vibration).</summary>
     public Vector2 ShakeOffset { get; set; }
+    /// <summary>Shares of the picture's height kept free at its bottom and top (under an ad banner): the scene is
+    /// drawn in the rest, the background still fills the whole picture.</summary>
+    public float ReservedBottom { get; set; }
+    public float ReservedTop { get; set; }
     int ISwapListItem.Slot { get; set; } = -1;
 
     public Matrix4x4 ViewMatrix

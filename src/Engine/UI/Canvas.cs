@@ -12,6 +12,11 @@ public sealed class Canvas : Component
     public Vector2 ReferenceResolution { get; set; } = UiScaling.ReferenceResolution;
     public int SortOrder { get; set; }
 
+    /// <summary>Canvas units kept free at the bottom and the top of the picture (an ad banner's strip, say): the
+    /// canvas's rectangle, and so everything laid out in it, stops short of them.</summary>
+    public float ReservedBottom { get; set; }
+    public float ReservedTop { get; set; }
+
     internal long EnableSerial;
 
     private Rect Viewport => GameObject.World?.Viewport ?? new Rect(0, 0, ReferenceResolution.X, ReferenceResolution.Y);
@@ -26,7 +31,15 @@ public sealed class Canvas : Component
 
     public Vector2 CanvasToScreen(Vector2 canvasPoint) => UiScaling.CanvasToWindow(canvasPoint, Viewport, ReferenceResolution);
 
-    internal UiPlacement RootPlacement => new(Vector2.Zero, Vector2.One, Vector2.Zero, Size);
+    internal UiPlacement RootPlacement
+    {
+        get
+        {
+            var size = Size;
+            float bottom = Math.Clamp(ReservedBottom, 0f, size.Y * 0.5f), top = Math.Clamp(ReservedTop, 0f, size.Y * 0.5f);
+            return new(new Vector2(0f, bottom), Vector2.One, Vector2.Zero, new Vector2(size.X, size.Y - bottom - top));
+        }
+    }
 
     protected internal override void OnEnable() => World.EventSystem.AddCanvas(this);
     protected internal override void OnDisable() => World.EventSystem.RemoveCanvas(this);

@@ -179,6 +179,7 @@ public sealed partial class PlayerController : Component
             sound?.PlayOneSound(sound.immortalBreakStack);
             var part = stack.GetClosestStackPartController(Transform.Position);
             stack.ShatterAllParts();
+            FireLook.Scorch(stack);
             if (part != null) EffectManager.Instance?.CreateFadingStackEffect(part.Transform.Position);
             closestStackControl = null;
             closestYAxis = -1f;

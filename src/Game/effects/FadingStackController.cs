@@ -9,6 +9,9 @@ public sealed class FadingStackController : Component
 {
     /// <summary>The renderer whose material fades; found on the object at the first fade when left empty.</summary>
     public MeshRenderer? render;
+    /// <summary>The visible ring, a child, kept centred on the tower's axis while the object widens around the
+    /// point it was placed at (a smashed part, beside the pillar).</summary>
+    public Transform? ring;
 
     // Materials are shared, and a copy shares its template's: each copy fades a material of its own, made at
     // its first fade, so two fades at once never fight and the template's look stays untouched.
@@ -26,7 +29,7 @@ public sealed class FadingStackController : Component
 
     public void StartFade(float scaleFactor, float fadingTime)
     {
-        render ??= GetComponentInChildren<MeshRenderer>();
+        render ??= GetComponent<MeshRenderer>() ?? GetComponentInChildren<MeshRenderer>();
         if (render != null && render.Material is { } material)
         {
             if (!ReferenceEquals(material, _ownMaterial))
@@ -37,10 +40,23 @@ public sealed class FadingStackController : Component
             }
             // A use cut short (its object deactivated mid-fade) leaves the colour half faded: start from the look.
             _ownMaterial.Color = _lookColor;
+            if (ring?.GameObject.GetComponent<MeshRenderer>() is { } shown) shown.Material = _ownMaterial;
         }
         Transform.LocalScale = Vector3.One;
+        CentreRing();
         _running.Stop();
         _running = StartCoroutine(CRFading(scaleFactor, fadingTime));
+    }
+
+    private void CentreRing()
+    {
+        if (ring is null || IngameManager.Instance?.centerPillarControl is not { } pillar) return;
+        var axis = pillar.Transform.Position;
+        var at = Transform.Position;
+        var scale = Transform.LocalScale;
+        ring.LocalPosition = new Vector3(
+            scale.X > 1e-4f ? (axis.X - at.X) / scale.X : 0f, 0f,
+            scale.Z > 1e-4f ? (axis.Z - at.Z) / scale.Z : 0f);
     }
 
     /// <summary>Over <paramref name="fadingTime"/> seconds: x and z grow by <paramref name="scaleFactor"/>, y shrinks to 0,
@@ -95,6 +111,7 @@ public sealed class FadingStackController : Component
             _t += owner.World.Time.DeltaTime;
             float f = MathUtil.Clamp01(_t / _fadingTime);
             transform.LocalScale = Vector3.Lerp(_startScale, _endScale, f);
+            owner.CentreRing();
             if (_material != null) _material.Color = Color.Lerp(_startColor, _endColor, f);
             return true;
         }

@@ -23,13 +23,27 @@ public sealed class MoneyManager : Component
     /// <summary>The balance as last read from the store.</summary>
     public float Money;
     public GameObject? panel;
+    /// <summary>Says why the send button is shut (the balance it needs), empty while it may be pressed.</summary>
+    public Text? reason;
+
+    private float _reasonFor = float.NaN;
 
     protected override void Update()
     {
         Money = Wallet.Read(World.Prefs);
         // The button is the only balance check: exactly 150 is not enough.
         if (SendRequestButton?.GetComponent<Button>() is { } send) send.Interactable = Money > PaymentAmount;
+        // Rewritten only when the balance moves, so an open panel makes no garbage.
+        if (reason != null && Money != _reasonFor)
+        {
+            _reasonFor = Money;
+            reason.Value = ReasonFor(Money);
+        }
     }
+
+    /// <summary>Why a balance cannot ask for a payment yet, or "" when it can.</summary>
+    public static string ReasonFor(float money) => money > PaymentAmount ? ""
+        : "MORE THAN $150 NEEDED: YOU HAVE $" + Math.Max(0f, money).ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The send button.</summary>
     public void SendPaymentRequest()

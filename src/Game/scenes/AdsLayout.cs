@@ -44,6 +44,10 @@ public static class AdsLayout
         network.fillRate = Math.Clamp(Finite(settings.FillRate, 1f), 0f, 1f);
         network.autoClose = autoClose;
         network.overlay = new HouseAdOverlay(network, canvas.Transform);
+        var strip = canvas.GameObject.AddComponent<BannerStrip>();
+        strip.reserved = settings.IsBannerShow;
+        strip.position = PositionOf(settings.BannerPosition);
+        strip.own = canvas;
         return network;
     }
 

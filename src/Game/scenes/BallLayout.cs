@@ -11,6 +11,7 @@ public static class BallLayout
     public static readonly Vector3 Start = new(0, 0.55f, 4f - 1.45f);
 
     private static readonly Lazy<Mesh> BallMesh = new(() => ProceduralMeshes.Sphere("ball", Radius, 18, 28));
+    private static readonly Lazy<Mesh> ShadowMesh = new(() => ProceduralMeshes.Cylinder("ball shadow", Radius * 1.05f, 0.004f, 0f, 28));
 
     public static PlayerController Add(World world)
     {
@@ -36,6 +37,9 @@ public static class BallLayout
         var fireParticles = fire.AddComponent<ParticleSystem>();
         MakeFire(fireParticles);
 
+        var shatter = explode.AddComponent<BallShatter>();
+        shatter.colourFrom = material;
+
         var ball = ballObject.AddComponent<PlayerController>();
         ball.meshRender = renderer;
         ball.playerMaterial = material;
@@ -44,27 +48,41 @@ public static class BallLayout
         ball.fireEffect = fireParticles;
         ball.PlayerSkins = SkinMeshes.PlayBallSkins();
         ball.PlayerMat = SkinMeshes.PlayBallMaterials();
+        var shadow = world.CreateObject("BallShadow");
+        shadow.AddComponent<MeshFilter>().Mesh = ShadowMesh.Value;
+        var disc = shadow.AddComponent<MeshRenderer>();
+        disc.Material = new Material("ball shadow", new Color(0.08f, 0.05f, 0.16f, BallShadow.FullAlpha), ShaderKind.Unlit) { Transparent = true };
+        disc.Enabled = false;
+        var shadowControl = shadow.AddComponent<BallShadow>();
+        shadowControl.ball = ball;
+        shadowControl.disc = disc;
+
+        var fireLook = ballObject.AddComponent<FireLook>();
+        fireLook.ball = ball;
+        fireLook.trail = trailParticles;
         return ball;
     }
 
-    /// <summary>The "Finish" burst in front of the camera (the reward text lives on the result view).</summary>
-    public static void AddFinishBurst(World world, Transform camera)
+    /// <summary>The "Finish" burst on the finish, where the ball lands at the end (the reward text lives on the result view).</summary>
+    public static void AddFinishBurst(World world, Transform finish)
     {
-        var finish = world.CreateObject("Finish", camera);
-        finish.Tag = "Finish";
-        finish.Transform.LocalPosition = new Vector3(0, -1.2f, 7f);
-        var ps = finish.AddComponent<ParticleSystem>();
+        var burst = world.CreateObject("Finish", finish);
+        burst.Tag = "Finish";
+        // The bottom pillar's top face is its origin; the ball comes down in front of the axis.
+        burst.Transform.LocalPosition = new Vector3(Start.X, 0.25f, Start.Z - 4f);
+        var ps = burst.AddComponent<ParticleSystem>();
         ps.Duration = 0.1f;
-        ps.MaxParticles = 160;
-        ps.StartLifetime = new FloatRange(0.8f, 1.4f);
-        ps.StartSpeed = new FloatRange(4f, 8f);
-        ps.StartSize = new FloatRange(0.1f, 0.22f);
+        ps.MaxParticles = 220;
+        ps.StartLifetime = new FloatRange(0.9f, 1.6f);
+        ps.StartSpeed = new FloatRange(5f, 10f);
+        ps.StartSize = new FloatRange(0.12f, 0.26f);
         ps.Palette = Effects.Festive;
-        ps.GravityModifier = 0.6f;
-        ps.Drag = 1.2f;
-        ps.Shape = ParticleShape.Sphere;
-        ps.Radius = 0.3f;
-        ps.Bursts.Add(new Burst(0f, 90));
+        ps.GravityModifier = 0.7f;
+        ps.Drag = 1.1f;
+        ps.Shape = ParticleShape.Cone;
+        ps.ConeAngle = 55f;
+        ps.Radius = 0.4f;
+        ps.Bursts.Add(new Burst(0f, 140));
         ps.AlphaFadeOut = 0.4f;
     }
 
@@ -78,9 +96,9 @@ public static class BallLayout
         ps.Shape = ParticleShape.Point;
         ps.StartSpeed = 0f;
         ps.StartLifetime = new FloatRange(0.22f, 0.3f);
-        ps.StartSize = new FloatRange(0.42f, 0.46f);
-        ps.SizeOverLifetimeEnd = 0.15f;
-        ps.StartColorA = ps.StartColorB = new Color(1f, 1f, 1f, 0.55f);
+        ps.StartSize = new FloatRange(0.3f, 0.34f);
+        ps.SizeOverLifetimeEnd = 0.1f;
+        ps.StartColorA = ps.StartColorB = new Color(1f, 0.92f, 0.96f, 0.35f);
         ps.RateOverDistance = 26f;
         ps.AlphaFadeOut = 1f;
     }
@@ -103,6 +121,7 @@ public static class BallLayout
         ps.AlphaFadeOut = 0.5f;
     }
 
+    /// <summary>Embers that lick up and back off the ball: small and warm, so the glowing ball stays in sight.</summary>
     private static void MakeFire(ParticleSystem ps)
     {
         ps.Loop = true;
@@ -110,17 +129,18 @@ public static class BallLayout
         ps.MaxParticles = 160;
         ps.Space = SimulationSpace.World;
         ps.Shape = ParticleShape.Sphere;
-        ps.Radius = 0.28f;
-        ps.StartSpeed = new FloatRange(0.4f, 1.2f);
-        ps.StartLifetime = new FloatRange(0.25f, 0.45f);
-        ps.StartSize = new FloatRange(0.35f, 0.6f);
-        ps.SizeOverLifetimeEnd = 0.2f;
-        ps.StartColorA = Color.FromBytes(255, 210, 60);
-        ps.StartColorB = Color.FromBytes(255, 90, 20);
-        ps.ColorOverLifetimeEnd = Color.FromBytes(255, 40, 0, 0);
-        ps.GravityModifier = -0.3f;
-        ps.RateOverTime = 110f;
-        ps.Additive = true;
-        ps.AlphaFadeOut = 0.6f;
+        ps.Radius = 0.24f;
+        ps.StartSpeed = new FloatRange(0.3f, 0.9f);
+        ps.StartLifetime = new FloatRange(0.28f, 0.5f);
+        ps.StartSize = new FloatRange(0.16f, 0.32f);
+        ps.SizeOverLifetimeEnd = 0.15f;
+        ps.StartColorA = Color.FromBytes(255, 214, 70);
+        ps.StartColorB = Color.FromBytes(255, 110, 24);
+        ps.ColorOverLifetimeEnd = Color.FromBytes(220, 40, 10, 0);
+        ps.GravityModifier = -0.7f;
+        ps.RateOverTime = 90f;
+        ps.RateOverDistance = 10f;
+        ps.Additive = false;
+        ps.AlphaFadeOut = 0.5f;
     }
 }

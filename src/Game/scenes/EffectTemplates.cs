@@ -7,7 +7,8 @@ namespace Vellora;
 public static class EffectTemplates
 {
     public const float SplashSize = 1.1f;
-    public static readonly Color FadingStackColor = new(1f, 1f, 1f, 0.8f);
+    /// <summary>The ring immortal mode leaves behind: a warm glow, light enough not to wash the tower out.</summary>
+    public static readonly Color FadingStackColor = new(1f, 0.55f, 0.16f, 0.5f);
 
     // A whole ring without the end faces a ring part has: those would show through the transparent copy.
     private static readonly Lazy<Mesh> RingMesh = new(() =>
@@ -26,6 +27,9 @@ public static class EffectTemplates
 
     private static GameObject FadingStack()
     {
+        // The object widens around where it is put (a smashed part, beside the pillar) and its renderer carries
+        // the look that fades; the ring the player sees is a child drawn with that look and kept on the tower's
+        // axis, so the glow spreads around the tower and not around a point beside it.
         var go = new GameObject("FadingStack");
         go.AddComponent<MeshFilter>().Mesh = RingMesh.Value;
         var renderer = go.AddComponent<MeshRenderer>();
@@ -34,7 +38,15 @@ public static class EffectTemplates
             Transparent = true,
             Emission = 0.8f,
         };
-        go.AddComponent<FadingStackController>().render = renderer;
+        renderer.Enabled = false;
+        var ring = new GameObject("Ring");
+        ring.Transform.SetParent(go.Transform, worldPositionStays: false);
+        ring.AddComponent<MeshFilter>().Mesh = RingMesh.Value;
+        var ringRenderer = ring.AddComponent<MeshRenderer>();
+        ringRenderer.Material = renderer.Material;
+        var fading = go.AddComponent<FadingStackController>();
+        fading.render = renderer;
+        fading.ring = ring.Transform;
         return go;
     }
 

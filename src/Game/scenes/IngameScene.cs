@@ -12,9 +12,12 @@ public static class IngameScene
     public static readonly Color SkyBottom = Color.FromBytes(255, 226, 242);
     public static readonly Color PillarColor = Color.FromBytes(246, 240, 255);
 
-    private static readonly Lazy<Mesh> PillarMesh = new(() => ProceduralMeshes.Cylinder("centre pillar", 0.6f, 0f, -1f, 40));
+    // Thinner than the rings' hole, so the rings hang around it and it stands back in the picture.
+    private static readonly Lazy<Mesh> PillarMesh = new(() => ProceduralMeshes.Cylinder("centre pillar", 0.42f, 0f, -1f, 40));
     // The ball lands on the bottom pillar's position, so its top face is its origin.
     private static readonly Lazy<Mesh> BottomMesh = new(() => ProceduralMeshes.Cylinder("bottom pillar", 2.6f, 0f, -4f, 48));
+    // The finish's golden top: a thin disc a hair above the bottom pillar's top face.
+    private static readonly Lazy<Mesh> FinishTopMesh = new(() => ProceduralMeshes.Cylinder("finish top", 2.3f, 0.02f, -0.01f, 48));
     private static readonly Lazy<Mesh> SunMesh = new(() => ProceduralMeshes.Sphere("sun", 0.95f, 20, 28));
 
     public static void Build(World world, GameOptions options)
@@ -40,13 +43,25 @@ public static class IngameScene
         // Standing 0.75 up puts the bottom pillar's top right under the last ring, where the ball lands at the end.
         pillar.Transform.Position = new Vector3(0, 0.75f, 4);
         pillar.AddComponent<MeshFilter>().Mesh = PillarMesh.Value;
-        pillar.AddComponent<MeshRenderer>().Material = new Material("pillar", PillarColor, ShaderKind.Lit);
+        var pillarMaterial = new Material("pillar", PillarColor, ShaderKind.Lit);
+        var pillarRenderer = pillar.AddComponent<MeshRenderer>();
+        pillarRenderer.Material = pillarMaterial;
         var pillarControl = pillar.AddComponent<CenterPillarController>();
 
         var bottom = world.CreateObject("BottomPillar");
         bottom.Transform.Position = new Vector3(0, -10, 4);
         bottom.AddComponent<MeshFilter>().Mesh = BottomMesh.Value;
-        bottom.AddComponent<MeshRenderer>().Material = new Material("bottom pillar", Color.FromBytes(255, 255, 255), ShaderKind.Lit);
+        var finishMaterial = new Material("bottom pillar", Color.FromBytes(255, 255, 255), ShaderKind.Lit);
+        bottom.AddComponent<MeshRenderer>().Material = finishMaterial;
+        var finishTop = world.CreateObject("FinishTop", bottom.Transform);
+        finishTop.AddComponent<MeshFilter>().Mesh = FinishTopMesh.Value;
+        var finishTopMaterial = new Material("finish top", ViewLayout.Gold, ShaderKind.SelfIlluminated) { Emission = 0.5f };
+        finishTop.AddComponent<MeshRenderer>().Material = finishTopMaterial;
+        var palette = pillar.AddComponent<LevelPalette>();
+        palette.pillar = pillarMaterial;
+        palette.finish = finishMaterial;
+        palette.finishTop = finishTopMaterial;
+        palette.pillarRenderer = pillarRenderer;
 
         var confetti = world.CreateObject("Confetti", cameraObject.Transform);
         confetti.Transform.LocalPosition = new Vector3(0, -2.1f, 7.3f);
@@ -64,7 +79,7 @@ public static class IngameScene
         }
 
         BallLayout.Add(world);
-        BallLayout.AddFinishBurst(world, cameraObject.Transform);
+        BallLayout.AddFinishBurst(world, bottom.Transform);
         EffectTemplates.AddEffectManager(world);
         if (options.Autoplay) world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
 

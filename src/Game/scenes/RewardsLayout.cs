@@ -21,6 +21,16 @@ public static class RewardsLayout
         var icon = Ui.CreateRect(chest.Transform, "Icon", Center, Vector2.Zero, new Vector2(92, 92));
         icon.AddImage(Color.White, 0f, IconPictures.Chest).RaycastTarget = false;
         manager.RewardChestButton = chest.GameObject;
+
+        // In the chest's place while it waits: what it paid, then how long until the next one.
+        var wait = Ui.CreateRect(homeView, "ChestWait", TopRight, new Vector2(-30, -195), new Vector2(300, 110), pivot: new Vector2(1f, 0.5f));
+        var waitText = wait.AddText("", 36f, Color.White, TextAnchor.MiddleRight);
+        waitText.OutlineWidth = 3f;
+        waitText.OutlineColor = ViewLayout.Ink.WithAlpha(0.8f);
+        waitText.BestFit = true;
+        var countdown = wait.GameObject.AddComponent<ChestCountdown>();
+        countdown.manager = manager;
+        countdown.label = waitText;
         return chest;
     }
 
@@ -55,9 +65,12 @@ public static class RewardsLayout
         send.AddButton(money.SendPaymentRequest).Interactable = false;
         money.SendRequestButton = send.GameObject;
 
-        money.message = Ui.CreateRect(b, "Message", Top, new Vector2(0, -880), new Vector2(840, 200)).AddText("", 44f, ViewLayout.Pink);
+        money.reason = Ui.CreateRect(b, "SendReason", Top, new Vector2(0, -790), new Vector2(840, 70)).AddText("", 36f, new Color(1f, 1f, 1f, 0.75f));
+        money.reason.BestFit = true;
+        money.message = Ui.CreateRect(b, "Message", Top, new Vector2(0, -930), new Vector2(840, 170)).AddText("", 44f, ViewLayout.Pink);
+        money.message.BestFit = true;
 
-        var close = Ui.CreateRect(b, "CloseButton", TopRight, new Vector2(-30, -30), new Vector2(100, 100));
+        var close = Ui.CreateRect(b, "CloseButton", TopRight, new Vector2(-80, -80), new Vector2(100, 100));
         close.AddImage(ViewLayout.Violet, 50f);
         close.AddButton(() =>
         {

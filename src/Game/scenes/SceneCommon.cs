@@ -27,6 +27,8 @@ public static class SceneCommon
         camera.FieldOfView = 58f;
         camera.BackgroundTop = IngameScene.SkyTop;
         camera.BackgroundBottom = IngameScene.SkyBottom;
+        // The scene's first picture already leaves the banner its strip.
+        world.Find(AdNetwork.ObjectName)?.GetComponent<BannerStrip>()?.Apply();
         return camera;
     }
 

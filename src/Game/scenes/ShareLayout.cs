@@ -97,7 +97,7 @@ public static class ShareLayout
             int number = i + 1;
             star.GameObject.GetComponent<RectTransform>()!.AddButton(() => rate.TapStar(number));
         }
-        var button = PillButton(prompt.Transform, "RateButton", new Vector2(0, -150), "RATE", ViewLayout.Pink, () =>
+        var button = PillButton(prompt.Transform, "RateButton", new Vector2(0, -140), "RATE", ViewLayout.Pink, () =>
         {
             vm?.PlayClickButtonSound();
             rate.RateUsButton();

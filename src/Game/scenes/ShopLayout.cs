@@ -17,6 +17,13 @@ public static class ShopLayout
     private static readonly Color Track = new(1f, 1f, 1f, 0.16f);
     private static readonly Color Card = ViewLayout.Ink.WithAlpha(0.96f);
 
+    // The preview ball's meshes: each skin at the size it is worn.
+    private static readonly Lazy<List<Mesh>> PreviewMeshes = new(SkinMeshes.HomeBallSkins);
+
+    /// <summary>The colour a skin is worn in: the ball's own for the first three, its material's for the rest.</summary>
+    private static Color PreviewColour(int index) =>
+        index < 3 ? SkinMeshes.ShopColors[index] : SkinMeshes.HomeBallMaterials()[index - 3].Color;
+
     public static ShopPanel AddTo(Transform canvasRoot)
     {
         var panel = Ui.CreateStretched(canvasRoot, "ShopPanel");
@@ -68,13 +75,19 @@ public static class ShopLayout
         var check = Ui.CreateRect(content.Transform, "Check", TopRight, new Vector2(-44, -44), new Vector2(72, 72));
         check.AddImage(Color.White, 0f, IconPictures.Check).RaycastTarget = false;
 
-        var badge = Ui.CreateRect(content.Transform, "Badge", Center, new Vector2(0, 40), new Vector2(150, 150));
-        badge.AddImage(SkinMeshes.ShopColors[index], 75f).RaycastTarget = false;
+        var preview = Ui.CreateRect(content.Transform, "Preview", Center, new Vector2(0, 45), new Vector2(170, 170));
+        var picture = preview.GameObject.AddComponent<UiMesh>();
+        picture.Mesh = PreviewMeshes.Value[index];
         var name = Ui.CreateRect(content.Transform, "Name", new Vector2(0.5f, 0f), new Vector2(0, 78), new Vector2(260, 60)).AddText(SkinMeshes.Names[index], 42f, Color.White);
         name.ShadowOffset = new Vector2(0, -3);
         name.ShadowColor = new Color(0f, 0f, 0f, 0.4f);
-        Ui.CreateRect(content.Transform, "Target", new Vector2(0.5f, 0f), new Vector2(0, 32), new Vector2(260, 44))
+        var status = Ui.CreateRect(content.Transform, "Target", new Vector2(0.5f, 0f), new Vector2(0, 32), new Vector2(260, 44))
             .AddText(TargetLevels[index] == 0 ? "FREE" : $"LEVEL {TargetLevels[index]}", 32f, new Color(1f, 1f, 1f, 0.8f));
+        var look = preview.GameObject.AddComponent<SkinPreview>();
+        look.skin = skin;
+        look.picture = picture;
+        look.status = status;
+        look.colour = PreviewColour(index);
         return skin;
     }
 

@@ -91,12 +91,16 @@ public static class ViewLayout
     private static LoadingViewController BuildLoading(World world, Transform root)
     {
         var view = Ui.CreateStretched(root, "LoadingView");
-        view.AddImage(Ink.WithAlpha(0.35f)).RaycastTarget = false;
+        // The shade reaches over the banner's strip too (no banner is up yet while loading): the whole picture.
+        var shade = Ui.CreateStretched(view.Transform, "Shade");
+        shade.SizeDelta = new Vector2(0f, 2f * HouseAdOverlay.BannerHeight);
+        shade.AddImage(Ink.WithAlpha(0.35f)).RaycastTarget = false;
         var control = view.GameObject.AddComponent<LoadingViewController>();
         Label(view.Transform, "Title", Center, new Vector2(0, 260), new Vector2(1000, 220), "VELLORA", 170f);
-        control.loadingTxt = Label(view.Transform, "LoadingText", Center, new Vector2(0, -300), new Vector2(800, 110), "LOADING.", 70f);
+        control.loadingTxt = Label(view.Transform, "LoadingText", Center, new Vector2(0, -300), new Vector2(560, 110), "LOADING.", 70f);
         control.loadingTxt.Alignment = TextAnchor.MiddleLeft;
-        control.loadingTxt.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(140, -300);
+        // Left-aligned so the running dots do not shake the word; placed so the longest text sits centred.
+        control.loadingTxt.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(55, -300);
         control.loadingSlider = Bar(view.Transform, "LoadingBar", Center, new Vector2(0, -420), new Vector2(720, 44), new Color(1, 1, 1, 0.35f), Pink);
         view.GameObject.SetActive(false);
         return control;
@@ -110,13 +114,17 @@ public static class ViewLayout
         var home = view.GameObject.AddComponent<HomeViewController>();
         var t = view.Transform;
 
-        var title = Label(t, "GameName", Top, new Vector2(-700, -330), new Vector2(1000, 220), "VELLORA", 170f);
+        // Narrow enough to keep clear of the chest and skins buttons on the right.
+        var title = Label(t, "GameName", Top, new Vector2(-700, -330), new Vector2(720, 200), "VELLORA", 130f);
         home.gameNameTrans = title.GetComponent<RectTransform>();
         home.currentLevelTxt = Label(t, "CurrentLevel", Top, new Vector2(-600, -560), new Vector2(800, 100), "LEVEL: 1", 64f);
         home.currentLevelTxtTrans = home.currentLevelTxt.GetComponent<RectTransform>();
 
         var money = Label(t, "Money", TopRight, new Vector2(-210, -90), new Vector2(360, 100), "$0.00", 60f, Gold);
         money.Alignment = TextAnchor.MiddleRight;
+        // Gold on a light sky needs a dark edge to read at small window sizes.
+        money.OutlineWidth = 5f;
+        money.OutlineColor = Ink.WithAlpha(0.85f);
         home.Money = money;
 
         // The level strip: five boxes with their numbers, and the slider under them.
@@ -186,8 +194,39 @@ public static class ViewLayout
         ingame.playingViewControl = BuildHud(view.Transform);
         ingame.reviveViewControl = BuildRevive(view.Transform);
         ingame.endGameViewControl = BuildEndGame(view.Transform);
+        BuildCoinShower(view.Transform);
         view.GameObject.SetActive(false);
         return ingame;
+    }
+
+    /// <summary>The completion's money counter (top right, under the top bar) and the coins that fly into it;
+    /// over the sub-views, so it stays up from the finish through the result.</summary>
+    private static CoinShower BuildCoinShower(Transform parent)
+    {
+        var layer = Ui.CreateStretched(parent, "CoinShower");
+        var shower = layer.GameObject.AddComponent<CoinShower>();
+        var pill = Ui.CreateRect(layer.Transform, "MoneyCounter", TopRight, new Vector2(-40, -250), new Vector2(330, 100), pivot: new Vector2(1f, 0.5f));
+        pill.AddImage(Ink.WithAlpha(0.82f), 50f).RaycastTarget = false;
+        var icon = Ui.CreateRect(pill.Transform, "Coin", Left, new Vector2(52, 0), new Vector2(76, 76));
+        icon.AddImage(Gold, 38f).RaycastTarget = false;
+        Ui.CreateStretched(icon.Transform, "Sign").AddText("$", 52f, Color.FromBytes(150, 96, 0));
+        var label = Ui.CreateRect(pill.Transform, "Balance", new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(220, 90), pivot: new Vector2(1f, 0.5f))
+            .AddText("$0.00", 54f, Gold, TextAnchor.MiddleRight);
+        label.BestFit = true;
+        shower.counter = pill.GameObject;
+        shower.label = label;
+        shower.icon = icon;
+        shower.coins = new RectTransform[10];
+        for (int i = 0; i < shower.coins.Length; i++)
+        {
+            var coin = Ui.CreateRect(layer.Transform, $"FlyingCoin{i}", Vector2.Zero, Vector2.Zero, new Vector2(70, 70));
+            coin.AddImage(Gold, 35f).RaycastTarget = false;
+            Ui.CreateStretched(coin.Transform, "Sign").AddText("$", 48f, Color.FromBytes(150, 96, 0));
+            coin.GameObject.SetActive(false);
+            shower.coins[i] = coin;
+        }
+        pill.GameObject.SetActive(false);
+        return shower;
     }
 
     private static PlayingViewController BuildHud(Transform parent)
@@ -214,8 +253,36 @@ public static class ViewLayout
         control.gradient1 = ChargingGauge.Value;
         control.gradient2 = IconPictures.GaugeFill;
         gauge.GameObject.SetActive(false);
+        control.hint = BuildHint(hud.Transform);
         hud.GameObject.SetActive(false);
         return control;
+    }
+
+    /// <summary>The first levels' lesson, low on the screen, clear of the ball and of the top bar.</summary>
+    private static ControlsHint BuildHint(Transform hud)
+    {
+        var root = Ui.CreateRect(hud, "ControlsHint", Center, new Vector2(0, -650), new Vector2(960, 200));
+        var hint = root.GameObject.AddComponent<ControlsHint>();
+        hint.root = root;
+        var finger = Ui.CreateRect(root.Transform, "Finger", Left, new Vector2(70, 0), new Vector2(110, 110));
+        var ring = finger.AddImage(Color.White.WithAlpha(0.55f), 55f);
+        ring.RaycastTarget = false;
+        var dot = Ui.CreateRect(finger.Transform, "Dot", Center, Vector2.Zero, new Vector2(54, 54)).AddImage(Color.White, 27f);
+        dot.RaycastTarget = false;
+        hint.finger = finger;
+        Text Line(string name, float y, float height, string text, float size)
+        {
+            var line = Ui.CreateRect(root.Transform, name, Center, new Vector2(70, y), new Vector2(780, height)).AddText(text, size, Color.White);
+            line.OutlineWidth = 5f;
+            line.OutlineColor = Ink.WithAlpha(0.75f);
+            line.BestFit = true;
+            return line;
+        }
+        var hold = Line("Hold", 40, 90, "HOLD TO SMASH", 70f);
+        var letGo = Line("LetGo", -45, 66, "LET GO OVER DARK PARTS", 48f);
+        hint.graphics = new Graphic[] { ring, dot, hold, letGo };
+        root.GameObject.SetActive(false);
+        return hint;
     }
 
     /// <summary>The gauge while the hold builds up: the fire picture turned cool blue.</summary>
@@ -258,11 +325,11 @@ public static class ViewLayout
         // Child order matters: 3 leads to the reward text (3, 0, 0, 1) and 5 is the rating prompt.
         control.levelResultTxt = Label(t, "LevelResult", Center, new Vector2(-700, 430), new Vector2(1000, 170), "LEVEL COMPLETED !", 96f);   // 0
         control.nextLevelTxt = Label(t, "NextLevel", Center, new Vector2(700, 290), new Vector2(900, 110), "NEXT LEVEL: 1", 64f);          // 1
-        var tapNext = Label(t, "TapToNextLevel", Center, new Vector2(0, -540), new Vector2(1000, 110), "TAP TO PLAY THE NEXT LEVEL", 56f);  // 2
+        var tapNext = Label(t, "TapToNextLevel", Center, new Vector2(0, -570), new Vector2(1000, 110), "TAP TO PLAY THE NEXT LEVEL", 56f);  // 2
         control.tapToNextLevelTextTrans = tapNext.GetComponent<RectTransform>();
         control.tapToNextLevelTextTrans!.Scale = Vector2.Zero;
 
-        var reward = Ui.CreateRect(t, "Reward", Center, new Vector2(0, 80), new Vector2(560, 150));                                         // 3
+        var reward = Ui.CreateRect(t, "Reward", Center, new Vector2(0, 120), new Vector2(560, 150));                                         // 3
         control.rewardPanel = reward.GameObject;
         var row = Ui.CreateStretched(reward.Transform, "Row");
         var badge = Ui.CreateStretched(row.Transform, "Badge");
@@ -278,14 +345,17 @@ public static class ViewLayout
         Icon(home.Rect.Transform, IconPictures.Home, 84f);
         control.homeButtonViewTrans = home.Rect;
 
-        var rating = Ui.CreateRect(t, "RatingPrompt", Center, new Vector2(0, -250), new Vector2(820, 300));                                // 5
-        rating.AddImage(Color.White.WithAlpha(0.92f), 40f);
-        Ui.CreateRect(rating.Transform, "Question", Top, new Vector2(0, -70), new Vector2(760, 90)).AddText("ENJOYING VELLORA?", 54f, Ink);
+        // A card of its own between the reward and the tap line: its buttons sit inside it, and a press anywhere
+        // on it selects it, so a tap on the card is never also the tap that goes on.
+        var rating = Ui.CreateRect(t, "RatingPrompt", Center, new Vector2(0, -250), new Vector2(820, 460));                                // 5
+        rating.AddImage(Color.White.WithAlpha(0.94f), 40f);
+        rating.AddButton().PressedColor = Color.White;
+        Ui.CreateRect(rating.Transform, "Question", Top, new Vector2(-30, -70), new Vector2(640, 90)).AddText("ENJOYING VELLORA?", 54f, Ink).BestFit = true;
         for (int i = 0; i < 5; i++)
-            Ui.CreateRect(rating.Transform, $"Star{i}", Center, new Vector2(-240 + 120 * i, -40), new Vector2(100, 100))
+            Ui.CreateRect(rating.Transform, $"Star{i}", Center, new Vector2(-240 + 120 * i, 20), new Vector2(100, 100))
                 .AddImage(Gold, 0f, IconPictures.StarEmpty);
         // Closing it is the player's way out until rated; it stays shut until the next fifth level.
-        var later = RoundButton(rating.Transform, "Close", TopRight, new Vector2(-40, -40), 76f, Ink.WithAlpha(0.8f), () =>
+        var later = RoundButton(rating.Transform, "Close", TopRight, new Vector2(-60, -60), 76f, Ink.WithAlpha(0.8f), () =>
         {
             ViewManager.Instance?.PlayClickButtonSound();
             rating.GameObject.SetActive(false);
@@ -293,7 +363,7 @@ public static class ViewLayout
         Icon(later.Rect.Transform, IconPictures.Close, 40f);
         rating.GameObject.SetActive(false);
 
-        var tapReplay = Label(t, "TapToReplay", Center, new Vector2(0, -540), new Vector2(1000, 110), "TAP TO TRY AGAIN", 56f);          // 6
+        var tapReplay = Label(t, "TapToReplay", Center, new Vector2(0, -570), new Vector2(1000, 110), "TAP TO TRY AGAIN", 56f);          // 6
         control.tapToReplayTextTrans = tapReplay.GetComponent<RectTransform>();
         control.tapToReplayTextTrans!.Scale = Vector2.Zero;
         end.GameObject.SetActive(false);

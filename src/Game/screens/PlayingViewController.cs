@@ -15,6 +15,8 @@ public sealed class PlayingViewController : Component
     public Image? immortalModeTimeSlider;
     public Texture? gradient1, gradient2;
     public bool isCountingImmortalMode;
+    /// <summary>The first levels' hint on how to play.</summary>
+    public ControlsHint? hint;
 
     public void OnShow()
     {
@@ -32,6 +34,7 @@ public sealed class PlayingViewController : Component
             if (nextLevelTxt != null) nextLevelTxt.Value = (manager.CurrentLevel + 1).ToString(CultureInfo.InvariantCulture);
             if (!manager.IsRevived && levelSliderImg != null) levelSliderImg.FillAmount = 0f;
         }
+        hint?.OnShow();
     }
 
     protected override void OnDisable()

@@ -24,7 +24,7 @@ public sealed partial class ViewManager
     public Func<DateTime>? Clock;
 
     // The wall clock is an input of the world (taken at a step and recorded), never read here directly.
-    private DateTime Now => Clock?.Invoke() ?? World.Now;
+    public DateTime ClockNow => Clock?.Invoke() ?? World.Now;
 
     protected override void Update() => UpdateRewardChest();
 
@@ -57,7 +57,7 @@ public sealed partial class ViewManager
         // Measured in UTC, not as a difference of local wall-clock times, so a daylight-saving change or a new
         // time zone neither opens the chest early nor keeps it an hour longer. No absolute value: a clock set
         // back gives a negative time, and the chest waits until the clock is two hours past the opening.
-        double elapsed = (ToUtc(Now) - openedUtc).TotalSeconds;
+        double elapsed = (ToUtc(ClockNow) - openedUtc).TotalSeconds;
         // Every frame while the chest waits: debug level, so a normal log does not grow by 60 lines a second.
         if (World.Log.IsEnabled(LogLevel.Debug))
             World.Log.Debug("reward chest: " + elapsed.ToString("F1", CultureInfo.InvariantCulture) + " s since opened");
@@ -65,16 +65,23 @@ public sealed partial class ViewManager
     }
 
     /// <summary>The chest button: with an ad ready, pays $1–$5, plays a rewarded video and shuts the chest for two hours.</summary>
+    /// <summary>What the chest paid at its last opening in this run (0 before one).</summary>
+    public float LastChestReward { get; private set; }
+
     public void RewardButton()
     {
         var ads = FacebookAdsManager.Find(World);
         if (ads is null || !ads.isLoaded) return;
         var prefs = World.Prefs;
         // Paid at the press, whether or not the video is watched to the end.
-        Wallet.Add(prefs, World.Random.Range(ChestMinReward, ChestMaxReward));
+        float amount = World.Random.Range(ChestMinReward, ChestMaxReward);
+        Wallet.Add(prefs, amount);
+        LastChestReward = amount;
+        // The video then tells what the chest paid instead of promising a reward it will not give.
+        AdNetwork.Find(World)?.NoteNextVideo(AdNetwork.ChestPaid(amount));
         ads.ShowRewardedVideo();
         prefs.SetInt(RewardAvailableKey, 1);
-        prefs.SetString(LastRewardDateKey, EncodeRewardDate(Now));
+        prefs.SetString(LastRewardDateKey, EncodeRewardDate(ClockNow));
     }
 
     /// <summary>The stored text of a moment: a local time's binary form, ticks of the moment in UTC with the top bit marking local.</summary>
@@ -106,7 +113,7 @@ public sealed partial class ViewManager
         }
     }
 
-    private static DateTime ToUtc(DateTime moment) => moment.Kind switch
+    internal static DateTime ToUtc(DateTime moment) => moment.Kind switch
     {
         DateTimeKind.Utc => moment,
         DateTimeKind.Local => moment.ToUniversalTime(),

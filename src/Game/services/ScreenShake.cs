@@ -13,6 +13,16 @@ public sealed class ScreenShake : Component
     public float amplitude = 4f;
 
     private Camera? _camera;
+    private float _kickUntil = float.NegativeInfinity, _kickSeconds = 1f, _kickPixels;
+
+    /// <summary>A short hard shake of the picture for a big moment (the ball's death), easing out over
+    /// <paramref name="seconds"/>; the camera itself does not move.</summary>
+    public void Kick(float seconds, float pixels)
+    {
+        _kickSeconds = MathF.Max(1e-3f, seconds);
+        _kickUntil = World.Time.Time + _kickSeconds;
+        _kickPixels = pixels;
+    }
 
     protected override void Awake()
     {
@@ -25,7 +35,14 @@ public sealed class ScreenShake : Component
     protected override void LateUpdate()
     {
         if (_camera is null) return;
-        if (Vibration.IsShaking)
+        float kickLeft = _kickUntil - World.Time.Time;
+        if (kickLeft > 0f)
+        {
+            var rng = World.EffectsRandom;
+            float a = _kickPixels * kickLeft / _kickSeconds;
+            _camera.ShakeOffset = new Vector2(rng.Range(-a, a), rng.Range(-a, a));
+        }
+        else if (Vibration.IsShaking)
         {
             var rng = World.EffectsRandom;
             _camera.ShakeOffset = new Vector2(rng.Range(-amplitude, amplitude), rng.Range(-amplitude, amplitude));

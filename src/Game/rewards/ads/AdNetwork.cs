@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vellora.Engine;
 
 namespace Vellora;
@@ -18,6 +19,8 @@ public sealed class AdNetwork : Component
     public const float InterstitialCloseDelay = 1f;
     public const float RewardedVideoLength = 5f;
     public const string NoFillError = "No fill";
+    /// <summary>A full-window ad ignores taps this long after it opens: they were meant for the screen it covers.</summary>
+    public const float TapGuardSeconds = 0.5f;
 
     public float latencyMinSeconds = 1f;
     public float latencyMaxSeconds = 2f;
@@ -36,6 +39,14 @@ public sealed class AdNetwork : Component
     private double _shownAt;
     private bool _watched, _closeAsked, _pausedWorld;
     private AdView? _banner;
+    private HouseAdOverlay.VideoNote? _nextVideoNote;
+
+    /// <summary>The chest pays before its video: the next rewarded video says so instead of promising a reward.</summary>
+    internal static HouseAdOverlay.VideoNote ChestPaid(float amount) =>
+        new("Your chest paid " + amount.ToString("F2", CultureInfo.InvariantCulture).Insert(0, "$") + ": it is in your wallet", "Ad ends in ", "Thanks for watching");
+
+    /// <summary>Lines for the next rewarded video only; the one after it promises its reward again.</summary>
+    internal void NoteNextVideo(HouseAdOverlay.VideoNote note) => _nextVideoNote = note;
 
     private sealed class Slot
     {
@@ -112,6 +123,9 @@ public sealed class AdNetwork : Component
 
     internal bool ShowFullWindow(AdObject ad)
     {
+        // A note is for the show it was given for, shown or not.
+        var note = ad.Kind == AdKind.RewardedVideo ? _nextVideoNote : null;
+        _nextVideoNote = null;
         if (ad.Released || ad.State != AdState.Loaded)
         {
             Log.Debug($"ad '{ad.PlacementId}': show without a loaded ad");
@@ -125,7 +139,7 @@ public sealed class AdNetwork : Component
         CanClose = false;
         SecondsLeft = ad.Kind == AdKind.RewardedVideo ? (int)RewardedVideoLength : 0;
         if (!World.Paused) { World.Paused = true; _pausedWorld = true; }
-        overlay?.ShowFullWindow(ad.Kind, SecondsLeft);
+        overlay?.ShowFullWindow(ad.Kind, SecondsLeft, note);
         Enqueue(ad, AdEvent.WillLogImpression);
         return true;
     }
@@ -146,7 +160,7 @@ public sealed class AdNetwork : Component
 
     internal void ClickFullWindow()
     {
-        if (_onScreen != null) Enqueue(_onScreen, AdEvent.DidClick);
+        if (_onScreen != null && _clock - _shownAt >= TapGuardSeconds) Enqueue(_onScreen, AdEvent.DidClick);
     }
 
     internal void ClickBanner()
@@ -198,6 +212,7 @@ public sealed class AdNetwork : Component
     {
         if (_onScreen is not { } ad) return;
         float elapsed = (float)(_clock - _shownAt);
+        overlay?.SetTappable(elapsed >= TapGuardSeconds);
         if (ad.Kind == AdKind.Interstitial) CanClose = elapsed >= InterstitialCloseDelay;
         else
         {

@@ -11,6 +11,9 @@ namespace Vellora;
 /// </summary>
 internal sealed class HouseAdOverlay
 {
+    /// <summary>The lines of a rewarded video whose reward was paid before it started.</summary>
+    public sealed record VideoNote(string Subline, string Counting, string Done);
+
     public const float BannerHeight = 150f; // the 50-unit banner at the canvas's three units per phone unit
 
     private static readonly Vector2 Center = new(0.5f, 0.5f);
@@ -23,13 +26,26 @@ internal sealed class HouseAdOverlay
     private readonly GameObject _fullWindow, _closeButton, _countDown, _banner;
     private readonly Text _headline, _subline, _countDownText;
     private readonly RectTransform _bannerRect;
+    private readonly Button _fullButton;
+    private string _counting = RewardCounting, _done = RewardDone;
     private int _shownSeconds = -1;
 
     public HouseAdOverlay(AdNetwork network, Transform canvasRoot)
     {
+        // The banner first, so a full-window ad draws over it (and takes its taps).
+        _bannerRect = Ui.CreateRect(canvasRoot, "BannerAd", new Vector2(0f, 0f), new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, BannerHeight), pivot: new Vector2(0.5f, 0f));
+        _bannerRect.AddImage(Color.FromBytes(38, 26, 84, 240));
+        _bannerRect.AddButton(network.ClickBanner).PressedColor = Color.White;
+        Badge(_bannerRect.Transform, new Vector2(0f, 0.5f), new Vector2(30f, 0f), pivot: new Vector2(0f, 0.5f));
+        Ui.CreateRect(_bannerRect.Transform, "Text", Center, new Vector2(60f, 0f), new Vector2(860f, BannerHeight))
+            .AddText("VELLORA  -  smash the next tower!", 46f, Color.White);
+        _banner = _bannerRect.GameObject;
+        _banner.SetActive(false);
+
         var full = Ui.CreateStretched(canvasRoot, "FullWindowAd");
         full.AddImage(Backdrop);
-        full.AddButton(network.ClickFullWindow).PressedColor = Color.White;
+        _fullButton = full.AddButton(network.ClickFullWindow);
+        _fullButton.PressedColor = Color.White;
         _fullWindow = full.GameObject;
         Badge(full.Transform, TopLeft, new Vector2(40f, -40f), pivot: TopLeft);
 
@@ -55,14 +71,6 @@ internal sealed class HouseAdOverlay
         _closeButton.SetActive(false);
         _fullWindow.SetActive(false);
 
-        _bannerRect = Ui.CreateRect(canvasRoot, "BannerAd", new Vector2(0f, 0f), new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, BannerHeight), pivot: new Vector2(0.5f, 0f));
-        _bannerRect.AddImage(Color.FromBytes(38, 26, 84, 240));
-        _bannerRect.AddButton(network.ClickBanner).PressedColor = Color.White;
-        Badge(_bannerRect.Transform, new Vector2(0f, 0.5f), new Vector2(30f, 0f), pivot: new Vector2(0f, 0.5f));
-        Ui.CreateRect(_bannerRect.Transform, "Text", Center, new Vector2(60f, 0f), new Vector2(860f, BannerHeight))
-            .AddText("VELLORA  -  smash the next tower!", 46f, Color.White);
-        _banner = _bannerRect.GameObject;
-        _banner.SetActive(false);
     }
 
     private static void Badge(Transform parent, Vector2 anchor, Vector2 position, Vector2 pivot)
@@ -76,15 +84,26 @@ internal sealed class HouseAdOverlay
     public bool CloseShown => _fullWindow.ActiveSelf && _closeButton.ActiveSelf;
     public bool BannerShown => _banner.ActiveSelf;
     public string CountDownText => _countDownText.Value;
+    public string Subline => _subline.Value;
     public RectTransform CloseButtonRect => _closeButton.GetComponent<RectTransform>()!;
     public RectTransform FullWindowRect => _fullWindow.GetComponent<RectTransform>()!;
     public RectTransform BannerRect => _bannerRect;
 
-    public void ShowFullWindow(AdKind kind, int seconds)
+    public const string RewardSubline = "Watch to the end for your reward";
+    public const string RewardCounting = "Reward in ";
+    public const string RewardDone = "Reward earned";
+
+    /// <summary>Shows a full-window ad. A video that pays nothing at its end (the chest has paid already) says so
+    /// instead of promising a reward: <paramref name="note"/> then holds its lines.</summary>
+    public void ShowFullWindow(AdKind kind, int seconds, VideoNote? note = null)
     {
         bool video = kind == AdKind.RewardedVideo;
         _headline.Value = "VELLORA";
-        _subline.Value = video ? "Watch to the end for your reward" : "Smash your way down the tower!";
+        _subline.Value = !video ? "Smash your way down the tower!" : note?.Subline ?? RewardSubline;
+        _counting = note?.Counting ?? RewardCounting;
+        _done = note?.Done ?? RewardDone;
+        // Taps in its first moments were meant for the screen it covered.
+        _fullButton.Interactable = false;
         _countDown.SetActive(video);
         _shownSeconds = -1;
         if (video) SetSecondsLeft(seconds);
@@ -96,7 +115,13 @@ internal sealed class HouseAdOverlay
     {
         if (seconds == _shownSeconds) return; // text only changes once a second
         _shownSeconds = seconds;
-        _countDownText.Value = seconds > 0 ? "Reward in " + seconds.ToString(CultureInfo.InvariantCulture) : "Reward earned";
+        _countDownText.Value = seconds > 0 ? _counting + seconds.ToString(CultureInfo.InvariantCulture) : _done;
+    }
+
+    /// <summary>The full-window ad takes taps again once its first moments are over.</summary>
+    public void SetTappable(bool tappable)
+    {
+        if (_fullButton.Interactable != tappable) _fullButton.Interactable = tappable;
     }
 
     public void SetClosable(bool closable)
