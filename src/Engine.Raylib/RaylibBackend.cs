@@ -93,7 +93,7 @@ public sealed class RaylibBackend : IBackend
 
     // ---- state ----
 
-    public bool ShouldQuit => _quit || !_open || Raylib.WindowShouldClose();
+    public bool ShouldQuit => _quit || !_open || Raylib.WindowShouldClose() || _lastWorld is { Desktop.QuitRequested: true };
     public void RequestQuit() => _quit = true;
 
     /// <summary>Window size in pixels.</summary>
@@ -138,6 +138,7 @@ public sealed class RaylibBackend : IBackend
         world.ScreenSize = new Vector2(w, h);
         UpdateViewport(world, w, h);
         FeedInput(world);
+        RaylibKeys.Poll(world);
 
         int fps = FrameCap ? Math.Max(0, world.Time.TargetFrameRate) : 0;
         if (fps != _appliedFps)
@@ -176,10 +177,10 @@ public sealed class RaylibBackend : IBackend
         // While a text field has the keyboard, Space is a character, not the smash key.
         bool typing = world.EventSystem.WantsTextInput;
         bool mouse = Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool space = !typing && Raylib.IsKeyDown(KeyboardKey.Space);
+        bool space = !typing && RaylibKeys.SpaceHeld(world);
         bool touch = Raylib.GetTouchPointCount() > 0;
         var position = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        bool held = mouse || space || touch;
+        bool held = mouse || space || touch || RaylibKeys.PadHeld(world);
         // One pointer: it goes down when the first source starts and up when the last one stops.
         input.Feed(held, held && !_wasHeld, !held && _wasHeld, position);
         _wasHeld = held;

@@ -32,6 +32,9 @@ public sealed class World
     /// <summary>For looks only (particles), so effects never shift the game's random sequence.</summary>
     public Rng EffectsRandom { get; }
     public PointerInput Input { get; } = new();
+    /// <summary>Navigation and pause keys, the window's focus, the game's quit request.</summary>
+    public DesktopInput Desktop => _desktop ??= new DesktopInput(Time);
+    private DesktopInput? _desktop;
     public PreferenceStore Prefs { get; }
     public Log Log { get; }
     public SceneManager Scenes { get; }

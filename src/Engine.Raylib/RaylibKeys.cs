@@ -1,0 +1,66 @@
+using Raylib_cs;
+
+namespace Vellora.Engine.RaylibBackend;
+
+/// <summary>
+/// The keyboard's and the first gamepad's navigation and pause keys, and the window's focus, polled once a frame
+/// into <see cref="World.Desktop"/>. The pointer keys (Space, the pad's A or right trigger) hold the pointer unless
+/// a keyboard focus is shown; then they press the focused button instead, so one press never does both.
+/// </summary>
+internal static class RaylibKeys
+{
+    private const int Pad = 0;
+    private const float TriggerDown = 0.5f;
+    private static bool s_triggerWasDown;
+
+    public static void Poll(World world)
+    {
+        var keys = world.Desktop;
+        keys.SetWindowFocused(Raylib.IsWindowFocused());
+        bool typing = world.EventSystem.WantsTextInput;
+
+        if (Typed(KeyboardKey.Up)) keys.Press(NavKey.Up);
+        if (Typed(KeyboardKey.Down)) keys.Press(NavKey.Down);
+        if (Typed(KeyboardKey.Left) && !typing) keys.Press(NavKey.Left);
+        if (Typed(KeyboardKey.Right) && !typing) keys.Press(NavKey.Right);
+        if (Typed(KeyboardKey.Tab))
+        {
+            bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+            keys.Press(shift ? NavKey.Previous : NavKey.Next);
+        }
+        // In a text field Enter belongs to the field (it is typed as '\n').
+        if (!typing && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))) keys.Press(NavKey.Submit);
+        if (!typing && keys.FocusShown && Raylib.IsKeyPressed(KeyboardKey.Space)) keys.Press(NavKey.Submit);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) keys.Press(NavKey.Back);
+        if (!typing && Raylib.IsKeyPressed(KeyboardKey.P)) keys.Press(NavKey.Pause);
+
+        bool trigger = PadTriggerDown();
+        if (Raylib.IsGamepadAvailable(Pad))
+        {
+            if (Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceUp)) keys.Press(NavKey.Up);
+            if (Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceDown)) keys.Press(NavKey.Down);
+            if (Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceLeft)) keys.Press(NavKey.Left);
+            if (Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceRight)) keys.Press(NavKey.Right);
+            if (Raylib.IsGamepadButtonPressed(Pad, GamepadButton.MiddleRight)) keys.Press(NavKey.Pause);
+            if (Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceRight)) keys.Press(NavKey.Back);
+            if (keys.FocusShown && (Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceDown) || (trigger && !s_triggerWasDown)))
+                keys.Press(NavKey.Submit);
+        }
+        s_triggerWasDown = trigger;
+    }
+
+    /// <summary>Space holds the pointer, unless it presses a focused button or types into a field.</summary>
+    public static bool SpaceHeld(World world) =>
+        !world.EventSystem.WantsTextInput && !world.Desktop.FocusShown && Raylib.IsKeyDown(KeyboardKey.Space);
+
+    /// <summary>The pad's A or its right trigger hold the pointer, as Space does.</summary>
+    public static bool PadHeld(World world) =>
+        !world.Desktop.FocusShown && Raylib.IsGamepadAvailable(Pad)
+        && (Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown) || PadTriggerDown());
+
+    // Triggers rest at -1 and read +1 fully pulled.
+    private static bool PadTriggerDown() =>
+        Raylib.IsGamepadAvailable(Pad) && Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightTrigger) > TriggerDown;
+
+    private static bool Typed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+}
