@@ -142,6 +142,7 @@ internal static class CommandLine
                 Levels = table,
                 WindowWidth = size.W,
                 WindowHeight = size.H,
+                WindowGiven = r.GetValue(window) is not null,
                 Headless = isHeadless,
                 Autoplay = r.GetValue(autoplay),
                 AdsFill = r.GetValue(adsFill),
@@ -157,6 +158,7 @@ internal static class CommandLine
         benchCommand.Options.Add(benchWindow);
         benchCommand.SetAction(r => bench(new BenchSettings { Window = r.GetValue(benchWindow) }));
         root.Subcommands.Add(benchCommand);
+        root.Subcommands.Add(IconCommand.Create(error));
         return root;
     }
 

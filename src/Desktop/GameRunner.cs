@@ -25,7 +25,8 @@ internal static class GameRunner
             return CommandLine.AlreadyRunning;
         }
 
-        using var log = new Log(Path.Combine(s.DataDir, "vellora.log"), LogLevel.Info, error);
+        // Every line goes to the log file; the console shows only what a player must know (warnings and errors).
+        using var log = new Log(Path.Combine(s.DataDir, "vellora.log"), LogLevel.Debug, error) { ConsoleLevel = LogLevel.Warning };
         var prefs = new PreferenceStore(Path.Combine(s.DataDir, "prefs.json"), log);
         var world = new World(s.Seed, prefs, log);
         log.Info(string.Create(CultureInfo.InvariantCulture,
@@ -38,7 +39,11 @@ internal static class GameRunner
         {
             backend = s.Headless
                 ? new HeadlessBackend()
-                : new RaylibBackend(new RaylibOptions { Width = s.WindowWidth, Height = s.WindowHeight });
+                : new RaylibBackend(new RaylibOptions
+                {
+                    Width = s.WindowWidth, Height = s.WindowHeight, FitToScreen = !s.WindowGiven,
+                    Placement = prefs, Icon = AppIcon.Make(), Log = log,
+                });
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {

@@ -11,6 +11,8 @@ internal sealed record LaunchSettings
     public required LevelTable Levels { get; init; }
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
+    /// <summary>--window was given: its size is obeyed instead of one fitted to the screen.</summary>
+    public bool WindowGiven { get; init; }
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
     /// <summary>The local ad network's fill rate, when the command line sets one.</summary>

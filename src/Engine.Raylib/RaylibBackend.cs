@@ -42,6 +42,7 @@ public sealed class RaylibBackend : IBackend
     private bool _wasHeld;
     private int _appliedFps = -1;
     private World? _lastWorld;
+    private readonly WindowPlacement _placement = null!;
 
     public RaylibBackend(RaylibOptions? options = null)
     {
@@ -49,17 +50,25 @@ public sealed class RaylibBackend : IBackend
         if (s_windowOpen) throw new InvalidOperationException("a raylib window is already open; raylib has only one");
         if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException("could not open a window: " + problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = 0;
+        RaylibLog.Install(options.Log);
+        ConfigFlags flags = ConfigFlags.HiddenWindow; // shown once sized and placed
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        WindowFailure.BeginOpening(options.Log);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        WindowFailure.EndOpening();
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("could not open a window (raylib's InitWindow failed; see its log above)");
+            throw new InvalidOperationException("could not open a window (raylib's InitWindow failed" + (options.Log is null ? "; see its log above)" : "; see the log file)"));
         s_windowOpen = true;
         _open = true;
         try
         {
+            _placement = new WindowPlacement(options.Placement);
+            bool full = _placement.Apply(options);
+            if (options.Icon is { } icon) RaylibPictures.SetWindowIcon(icon);
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            if (full) Raylib.ToggleBorderlessWindowed();
             // Escape belongs to the game, not to raylib's quit.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(90, 160);
@@ -133,6 +142,7 @@ public sealed class RaylibBackend : IBackend
         _frameStart = Stopwatch.GetTimestamp();
         if (!_open) return 1f / 60f;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        _placement.Track();
 
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         world.ScreenSize = new Vector2(w, h);

@@ -87,7 +87,7 @@ public sealed class EndGameViewController : Component
     {
         ViewManager.Instance?.PlayClickButtonSound();
         World.Scenes.LoadScene("Home");
-        World.Log.Info("Brask");
+        World.Log.Debug("Brask");
     }
 
     public void NativeShareBtn() => ViewManager.Instance?.PlayClickButtonSound();
