@@ -159,6 +159,9 @@ internal static class CommandLine
         benchCommand.SetAction(r => bench(new BenchSettings { Window = r.GetValue(benchWindow) }));
         root.Subcommands.Add(benchCommand);
         root.Subcommands.Add(IconCommand.Create(error));
+        var emptyWindow = new Command("empty-window", "open an empty window for one frame (the start-up bench's floor)") { Hidden = true };
+        emptyWindow.SetAction(_ => StartupBench.RunEmptyWindow(Console.Out));
+        root.Subcommands.Add(emptyWindow);
         return root;
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 
@@ -43,6 +44,7 @@ public sealed class RaylibBackend : IBackend
     private int _appliedFps = -1;
     private World? _lastWorld;
     private readonly WindowPlacement _placement = null!;
+    private readonly Log? _log;
 
     public RaylibBackend(RaylibOptions? options = null)
     {
@@ -51,6 +53,7 @@ public sealed class RaylibBackend : IBackend
         if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException("could not open a window: " + problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibLog.Install(options.Log);
+        _log = options.Log;
         ConfigFlags flags = ConfigFlags.HiddenWindow; // shown once sized and placed
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -253,6 +256,7 @@ public sealed class RaylibBackend : IBackend
     {
         if (!_open) return;
         Raylib.EndDrawing();
+        if (FramesDrawn == 1) _log?.Info(string.Create(CultureInfo.InvariantCulture, $"first frame {StartupClock.SinceProcessStart():F0} ms after the process started"));
         _pictureInBackBuffer = false;
         double ms = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
         LastFrameMs = ms;

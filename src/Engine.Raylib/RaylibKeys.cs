@@ -19,20 +19,10 @@ internal static class RaylibKeys
         keys.SetWindowFocused(Raylib.IsWindowFocused());
         bool typing = world.EventSystem.WantsTextInput;
 
-        if (Typed(KeyboardKey.Up)) keys.Press(NavKey.Up);
-        if (Typed(KeyboardKey.Down)) keys.Press(NavKey.Down);
-        if (Typed(KeyboardKey.Left) && !typing) keys.Press(NavKey.Left);
-        if (Typed(KeyboardKey.Right) && !typing) keys.Press(NavKey.Right);
-        if (Typed(KeyboardKey.Tab))
-        {
-            bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-            keys.Press(shift ? NavKey.Previous : NavKey.Next);
-        }
-        // In a text field Enter belongs to the field (it is typed as '\n').
-        if (!typing && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))) keys.Press(NavKey.Submit);
-        if (!typing && keys.FocusShown && Raylib.IsKeyPressed(KeyboardKey.Space)) keys.Press(NavKey.Submit);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) keys.Press(NavKey.Back);
-        if (!typing && Raylib.IsKeyPressed(KeyboardKey.P)) keys.Press(NavKey.Pause);
+        // From raylib's queue of presses: a key pressed and let go within one (slow) frame still counts.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) Pressed(keys, (KeyboardKey)k, typing);
+        foreach (var key in Repeating)
+            if (Raylib.IsKeyPressedRepeat(key)) Pressed(keys, key, typing);
 
         bool trigger = PadTriggerDown();
         if (Raylib.IsGamepadAvailable(Pad))
@@ -49,6 +39,28 @@ internal static class RaylibKeys
         s_triggerWasDown = trigger;
     }
 
+    private static readonly KeyboardKey[] Repeating = { KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Tab };
+
+    private static void Pressed(DesktopInput keys, KeyboardKey key, bool typing)
+    {
+        switch (key)
+        {
+            case KeyboardKey.Up: keys.Press(NavKey.Up); break;
+            case KeyboardKey.Down: keys.Press(NavKey.Down); break;
+            case KeyboardKey.Left when !typing: keys.Press(NavKey.Left); break;
+            case KeyboardKey.Right when !typing: keys.Press(NavKey.Right); break;
+            case KeyboardKey.Tab:
+                bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+                keys.Press(shift ? NavKey.Previous : NavKey.Next);
+                break;
+            // In a text field Enter belongs to the field (it is typed as '\n').
+            case KeyboardKey.Enter or KeyboardKey.KpEnter when !typing: keys.Press(NavKey.Submit); break;
+            case KeyboardKey.Space when !typing && keys.FocusShown: keys.Press(NavKey.Submit); break;
+            case KeyboardKey.Escape: keys.Press(NavKey.Back); break;
+            case KeyboardKey.P when !typing: keys.Press(NavKey.Pause); break;
+        }
+    }
+
     /// <summary>Space holds the pointer, unless it presses a focused button or types into a field.</summary>
     public static bool SpaceHeld(World world) =>
         !world.EventSystem.WantsTextInput && !world.Desktop.FocusShown && Raylib.IsKeyDown(KeyboardKey.Space);
@@ -62,5 +74,4 @@ internal static class RaylibKeys
     private static bool PadTriggerDown() =>
         Raylib.IsGamepadAvailable(Pad) && Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightTrigger) > TriggerDown;
 
-    private static bool Typed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
 }

@@ -70,7 +70,6 @@ internal sealed class WindowPlacement
         Raylib.SetWindowPosition(x, y);
         // An asked-for size is a window, not the full screen.
         full = options.FitToScreen && p.GetInt(FullScreenKey, 0) == 1;
-        _kept = (w, h, x, y, full, monitor);
         return true;
     }
 

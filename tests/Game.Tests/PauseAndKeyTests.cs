@@ -221,10 +221,18 @@ public class PauseAndKeyTests
         Key(h, NavKey.Next);
         Assert.True(Focus(h).Shown);
 
+        // The gold frame sits around the focused button, above everything else.
+        var ring = h.World.Find("FocusRing")!;
+        Assert.True(ring.ActiveInHierarchy);
+        var frame = ring.Transform.GetChild(0).GameObject.GetComponent<RectTransform>()!.GetCanvasRect();
+        var button = Focus(h).FocusedRect;
+        Assert.True(frame.XMin < button.XMin && frame.XMax > button.XMax && frame.YMax < button.YMin, $"{frame} {button}");
+
         h.World.Input.MoveTo(new Vector2(10, 10)); // the mouse takes over
         h.Step();
         Assert.False(Focus(h).Shown);
         Assert.False(h.World.Desktop.FocusShown);
+        Assert.Null(h.World.Find("FocusRing"));
     }
 
     [Fact]
