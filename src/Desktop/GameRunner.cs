@@ -32,8 +32,8 @@ internal static class GameRunner
         log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Vellora starting: scene {s.Scene}, seed {s.Seed}, levels {s.Levels.Source}, data folder {s.DataDir}"));
 
-        // The sounds are synthesized while the window opens.
-        if (!s.Headless) SoundBank.Prepare();
+        // The sounds and pictures are made while the window opens.
+        if (!s.Headless) GameContent.Prepare();
         IBackend backend;
         try
         {
@@ -42,7 +42,7 @@ internal static class GameRunner
                 : new RaylibBackend(new RaylibOptions
                 {
                     Width = s.WindowWidth, Height = s.WindowHeight, FitToScreen = !s.WindowGiven,
-                    Placement = prefs, Icon = AppIcon.Make(), Log = log,
+                    Placement = prefs, Icon = Task.Run(() => AppIcon.Make()), Log = log,
                 });
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)

@@ -45,6 +45,7 @@ public sealed class RaylibBackend : IBackend
     private World? _lastWorld;
     private readonly WindowPlacement _placement = null!;
     private readonly Log? _log;
+    private Task<Texture>? _pendingIcon;
 
     public RaylibBackend(RaylibOptions? options = null)
     {
@@ -69,7 +70,7 @@ public sealed class RaylibBackend : IBackend
         {
             _placement = new WindowPlacement(options.Placement);
             bool full = _placement.Apply(options);
-            if (options.Icon is { } icon) RaylibPictures.SetWindowIcon(icon);
+            _pendingIcon = options.Icon;
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             if (full) Raylib.ToggleBorderlessWindowed();
             // Escape belongs to the game, not to raylib's quit.
@@ -256,6 +257,12 @@ public sealed class RaylibBackend : IBackend
     {
         if (!_open) return;
         Raylib.EndDrawing();
+        if (_pendingIcon is { IsCompleted: true } icon)
+        {
+            _pendingIcon = null;
+            if (icon.IsCompletedSuccessfully) RaylibPictures.SetWindowIcon(icon.Result);
+            else _log?.Warning($"the window icon could not be made: {icon.Exception?.GetBaseException().Message}");
+        }
         if (FramesDrawn == 1) _log?.Info(string.Create(CultureInfo.InvariantCulture, $"first frame {StartupClock.SinceProcessStart():F0} ms after the process started"));
         _pictureInBackBuffer = false;
         double ms = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;

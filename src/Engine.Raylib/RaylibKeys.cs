@@ -12,6 +12,8 @@ internal static class RaylibKeys
     private const int Pad = 0;
     private const float TriggerDown = 0.5f;
     private static bool s_triggerWasDown;
+    // A Space or A that pressed a focused button holds nothing until it is let go: one press, one action.
+    private static bool s_spaceSpent, s_padSpent;
 
     public static void Poll(World world)
     {
@@ -34,7 +36,10 @@ internal static class RaylibKeys
             if (Raylib.IsGamepadButtonPressed(Pad, GamepadButton.MiddleRight)) keys.Press(NavKey.Pause);
             if (Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceRight)) keys.Press(NavKey.Back);
             if (keys.FocusShown && (Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceDown) || (trigger && !s_triggerWasDown)))
+            {
                 keys.Press(NavKey.Submit);
+                s_padSpent = true;
+            }
         }
         s_triggerWasDown = trigger;
     }
@@ -55,20 +60,30 @@ internal static class RaylibKeys
                 break;
             // In a text field Enter belongs to the field (it is typed as '\n').
             case KeyboardKey.Enter or KeyboardKey.KpEnter when !typing: keys.Press(NavKey.Submit); break;
-            case KeyboardKey.Space when !typing && keys.FocusShown: keys.Press(NavKey.Submit); break;
+            case KeyboardKey.Space when !typing && keys.FocusShown:
+                keys.Press(NavKey.Submit);
+                s_spaceSpent = true;
+                break;
             case KeyboardKey.Escape: keys.Press(NavKey.Back); break;
             case KeyboardKey.P when !typing: keys.Press(NavKey.Pause); break;
         }
     }
 
     /// <summary>Space holds the pointer, unless it presses a focused button or types into a field.</summary>
-    public static bool SpaceHeld(World world) =>
-        !world.EventSystem.WantsTextInput && !world.Desktop.FocusShown && Raylib.IsKeyDown(KeyboardKey.Space);
+    public static bool SpaceHeld(World world)
+    {
+        bool down = Raylib.IsKeyDown(KeyboardKey.Space);
+        if (!down) s_spaceSpent = false;
+        return down && !s_spaceSpent && !world.EventSystem.WantsTextInput && !world.Desktop.FocusShown;
+    }
 
     /// <summary>The pad's A or its right trigger hold the pointer, as Space does.</summary>
-    public static bool PadHeld(World world) =>
-        !world.Desktop.FocusShown && Raylib.IsGamepadAvailable(Pad)
-        && (Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown) || PadTriggerDown());
+    public static bool PadHeld(World world)
+    {
+        bool down = Raylib.IsGamepadAvailable(Pad) && (Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown) || PadTriggerDown());
+        if (!down) s_padSpent = false;
+        return down && !s_padSpent && !world.Desktop.FocusShown;
+    }
 
     // Triggers rest at -1 and read +1 fully pulled.
     private static bool PadTriggerDown() =>

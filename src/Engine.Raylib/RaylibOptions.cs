@@ -16,8 +16,8 @@ public sealed class RaylibOptions
     public bool FitToScreen { get; init; }
     /// <summary>Where the window's size, place, full screen and display are kept between runs (none: not kept).</summary>
     public PreferenceStore? Placement { get; init; }
-    /// <summary>The window's icon (RGBA), or none.</summary>
-    public Texture? Icon { get; init; }
+    /// <summary>The window's icon (RGBA), or none; set as soon as it is made, so making it never delays the window.</summary>
+    public Task<Texture>? Icon { get; init; }
     /// <summary>Receives raylib's and GLFW's messages instead of the console.</summary>
     public Log? Log { get; init; }
 }
