@@ -134,6 +134,42 @@ public sealed class DesktopCitizenTests : IDisposable
         Assert.Contains("could not open a window", run.Err[0]);
     }
 
+    [XvfbFact]
+    public void A_display_that_goes_away_under_the_window_is_exit_1_with_one_line()
+    {
+        using var server = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", "-displayfd 1 -screen 0 800x1000x24")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        })!;
+        try
+        {
+            string display = ":" + server.StandardOutput.ReadLine()!.Trim();
+            var info = GameProcess.StartInfo(new[] { "--data-dir", _dir, "--duration", "20", "--window", "300x540" });
+            info.Environment["DISPLAY"] = display;
+            using var game = Process.Start(info)!;
+            var stderr = game.StandardError.ReadToEndAsync();
+            // Let it get going: the log says when the first frame is up.
+            var log = Path.Combine(_dir, "vellora.log");
+            for (int i = 0; i < 200 && !(File.Exists(log) && ReadShared(log).Contains("first frame")); i++) Thread.Sleep(50);
+            server.Kill();
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the game went on without its display");
+            game.WaitForExit();
+            Assert.Equal(1, game.ExitCode);
+            var errors = stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.EndsWith(RaylibAudio.SilentWarning)).ToArray();
+            Assert.Contains("the display went away", Assert.Single(errors));
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+        }
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
     [Fact]
     public void The_icon_command_writes_the_icon_drawn_in_code_as_a_256_pixel_png()
     {
@@ -144,5 +180,15 @@ public sealed class DesktopCitizenTests : IDisposable
         var shot = Shot.Load(path);
         Assert.Equal((256, 256), (shot.Width, shot.Height));
         Assert.True(shot[128, 128].Sum > 300, "the middle is the bright ring tower");
+    }
+}
+
+/// <summary>A test that starts (and stops) a display server of its own.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "needs Linux";
+        else if (!File.Exists("/usr/bin/Xvfb")) Skip = "no /usr/bin/Xvfb to take away under the game (apt-get install xvfb)";
     }
 }
