@@ -18,6 +18,7 @@ internal static class CommandLine
     public const int AlreadyRunning = 3;
 
     public const int MinWindowSide = 200;
+    public const double MinScreenshotEvery = 0.1;
     private const int MaxWindowSide = 16384;
 
     /// <summary>Parses <paramref name="args"/> and hands valid settings to the game or the bench.</summary>
@@ -27,7 +28,7 @@ internal static class CommandLine
         play ??= settings => GameRunner.Run(settings, output, error);
         bench ??= settings => Bench.Run(settings, output, error);
 
-        var root = Build(play, bench, error);
+        var root = Build(play, bench, error, output);
         var result = root.Parse(args);
         var config = new InvocationConfiguration
         {
@@ -57,7 +58,7 @@ internal static class CommandLine
         return BadValue;
     }
 
-    private static RootCommand Build(Func<LaunchSettings, int> play, Func<BenchSettings, int> bench, TextWriter error)
+    private static RootCommand Build(Func<LaunchSettings, int> play, Func<BenchSettings, int> bench, TextWriter error, TextWriter output)
     {
         var scene = new Option<string>("--scene")
         {
@@ -101,16 +102,34 @@ internal static class CommandLine
             else if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"--screenshot: '{path}' must end in .png");
         });
         var autoplay = new Option<bool>("--autoplay") { Description = "the built-in player holds and lifts the pointer" };
-        var adsFill = new Option<double?>("--ads-fill") { Description = "share of ad requests the local ad network fills, 0 to 1 (default from the settings)", HelpName = "F" };
-        adsFill.Validators.Add(r =>
+        var adsFill = new Option<double?>("--ads-fill")
         {
-            if (r.GetValueOrDefault<double?>() is { } f && !(f >= 0 && f <= 1)) r.AddError($"--ads-fill: {f} is not between 0 and 1");
-        });
+            Description = "share of ad requests the local ad network fills, 0 to 1 (default from the settings)",
+            HelpName = "F",
+            // Our own parser: the default one throws on a value it cannot read instead of reporting it.
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double f) || !double.IsFinite(f))
+                    r.AddError($"--ads-fill: '{text}' is not a number from 0 to 1");
+                else if (!(f >= 0 && f <= 1))
+                    r.AddError($"--ads-fill: {text} is not between 0 and 1");
+                return f;
+            },
+        };
         var duration = SecondsOption("--duration", "quit after this many seconds");
-        var screenshotEvery = SecondsOption("--screenshot-every", "write a screenshot into the data folder every this many seconds, printing its path");
+        // Shorter gaps ask for a screenshot every frame and more: the loop would do nothing else.
+        var screenshotEvery = SecondsOption("--screenshot-every", $"write a screenshot into the data folder every this many seconds (at least {MinScreenshotEvery}), printing its path", atLeast: MinScreenshotEvery);
+        var fps = IntOption("--fps", "N", $"with --headless: the render rate the host pretends to have, 1 to {MaxFps} (default 60); the game is the same at any rate", min: 1, max: MaxFps);
+        var record = new Option<string>("--record") { Description = "write the run's replay to this file (default: into the data folder's replays/, the newest 20 kept)", HelpName = "FILE" };
+        record.Validators.Add(r =>
+        {
+            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>())) r.AddError("--record: the file path is empty");
+        });
+        var replayOption = new Option<string>("--replay") { Description = "play a replay back (in the window, or with --headless) and quit when it ends", HelpName = "FILE" };
 
         var root = new RootCommand("Vellora: hold the mouse button, a touch or Space to smash down through a turning tower.");
-        foreach (var option in new Option[] { scene, level, seed, dataDir, levels, window, headless, frames, screenshot, autoplay, adsFill, duration, screenshotEvery })
+        foreach (var option in new Option[] { scene, level, seed, dataDir, levels, window, headless, frames, screenshot, autoplay, adsFill, duration, screenshotEvery, fps, record, replayOption })
             root.Options.Add(option);
 
         root.SetAction(r =>
@@ -120,6 +139,16 @@ internal static class CommandLine
                 return Refuse(error, "--screenshot: there is no picture to save with --headless");
             if (isHeadless && r.GetValue(screenshotEvery) is not null)
                 return Refuse(error, "--screenshot-every: there is no picture to save with --headless");
+
+            if (!isHeadless && r.GetResult(fps) is not null)
+                return Refuse(error, "--fps: only with --headless (a window runs at the display's rate)");
+            var replayPath = r.GetValue(replayOption);
+            if (replayPath is not null)
+            {
+                foreach (var shaping in new Option[] { scene, level, seed, autoplay, adsFill, record })
+                    if (r.GetResult(shaping) is { Implicit: false })
+                        return Refuse(error, $"--replay: {shaping.Name} cannot be given with a replay (it brings its own)");
+            }
 
             LevelTable table;
             var levelsPath = r.GetValue(levels);
@@ -131,15 +160,32 @@ internal static class CommandLine
             {
                 return Refuse(error, $"--levels: {e.Message}");
             }
+            int testingLevel = r.GetValue(level);
+            if (testingLevel != 0 && !table.Covers(testingLevel))
+                return Refuse(error, $"--level: {testingLevel} is in no range of the level table (it covers 1 to {table.LastLevel})");
+            // Found now rather than after the whole run.
+            if (r.GetValue(screenshot) is { } shotPath && OutputPaths.Check(shotPath) is { } shotProblem)
+                return Refuse(error, $"--screenshot: {shotProblem}");
+
+            ReplayFile? replay = null;
+            if (replayPath is not null)
+            {
+                replay = ReplayFile.TryRead(replayPath, table, out var replayError);
+                if (replay is null) return Refuse(error, $"--replay: {replayError}");
+            }
 
             var size = r.GetValue(window) ?? (540, 960);
             return play(new LaunchSettings
             {
+                Fps = r.GetResult(fps) is null ? 60 : r.GetValue(fps),
+                Record = r.GetValue(record),
+                Replay = replay,
                 Scene = r.GetValue(scene)!,
-                TestingLevel = r.GetValue(level),
+                TestingLevel = testingLevel,
                 Seed = r.GetResult(seed) is null ? Random.Shared.Next() : r.GetValue(seed),
                 DataDir = Path.GetFullPath(r.GetValue(dataDir)!),
                 Levels = table,
+                LevelsFile = levelsPath is null ? null : Path.GetFullPath(levelsPath),
                 WindowWidth = size.W,
                 WindowHeight = size.H,
                 WindowGiven = r.GetValue(window) is not null,
@@ -158,6 +204,7 @@ internal static class CommandLine
         benchCommand.Options.Add(benchWindow);
         benchCommand.SetAction(r => bench(new BenchSettings { Window = r.GetValue(benchWindow) }));
         root.Subcommands.Add(benchCommand);
+        root.Subcommands.Add(LevelTools.Command(play, output, error));
         root.Subcommands.Add(IconCommand.Create(error));
         var emptyWindow = new Command("empty-window", "open an empty window for one frame (the start-up bench's floor)") { Hidden = true };
         emptyWindow.SetAction(_ => StartupBench.RunEmptyWindow(Console.Out));
@@ -165,7 +212,9 @@ internal static class CommandLine
         return root;
     }
 
-    private static Option<int> IntOption(string name, string helpName, string description, int min) => new(name)
+    public const int MaxFps = 1000;
+
+    private static Option<int> IntOption(string name, string helpName, string description, int min, int max = int.MaxValue) => new(name)
     {
         Description = description,
         HelpName = helpName,
@@ -176,11 +225,13 @@ internal static class CommandLine
                 r.AddError($"{name}: '{text}' is not a whole number");
             else if (value < min)
                 r.AddError($"{name}: {value} is below the smallest allowed, {min}");
+            else if (value > max)
+                r.AddError($"{name}: {value} is above the largest allowed, {max}");
             return value;
         },
     };
 
-    private static Option<double?> SecondsOption(string name, string description) => new(name)
+    private static Option<double?> SecondsOption(string name, string description, double atLeast = 0) => new(name)
     {
         Description = description,
         HelpName = "SECONDS",
@@ -191,6 +242,8 @@ internal static class CommandLine
                 r.AddError($"{name}: '{text}' is not a number of seconds");
             else if (value <= 0)
                 r.AddError($"{name}: {text} must be above 0 seconds");
+            else if (value < atLeast)
+                r.AddError($"{name}: {text} is below {atLeast.ToString(CultureInfo.InvariantCulture)} seconds");
             return value;
         },
     };

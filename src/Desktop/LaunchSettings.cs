@@ -9,6 +9,8 @@ internal sealed record LaunchSettings
     public required int Seed { get; init; }
     public required string DataDir { get; init; }
     public required LevelTable Levels { get; init; }
+    /// <summary>The full path of the --levels file, watched for edits while the game runs; null for the built-in table.</summary>
+    public string? LevelsFile { get; init; }
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     /// <summary>--window was given: its size is obeyed instead of one fitted to the screen.</summary>
@@ -21,6 +23,12 @@ internal sealed record LaunchSettings
     public string? Screenshot { get; init; }
     public double? DurationSeconds { get; init; }
     public double? ScreenshotEverySeconds { get; init; }
+    /// <summary>The render rate the headless host pretends to have; it never changes the game.</summary>
+    public int Fps { get; init; } = 60;
+    /// <summary>Where the run's replay goes instead of the data folder's replays/.</summary>
+    public string? Record { get; init; }
+    /// <summary>A replay to play back instead of a live run.</summary>
+    public ReplayFile? Replay { get; init; }
 }
 
 /// <summary>What <c>vellora bench</c> measures.</summary>

@@ -40,7 +40,8 @@ public sealed class RaylibBackend : IBackend
     private bool _firstFrame = true;
     private bool _pictureInBackBuffer;
     private bool _rendering;
-    private bool _wasHeld;
+    private bool _wasHeld, _mouseDown, _spaceDown;
+    private readonly List<GlfwEdges.Edge> _edges = new(32);
     private int _appliedFps = -1;
     private World? _lastWorld;
     private readonly WindowPlacement _placement = null!;
@@ -78,6 +79,7 @@ public sealed class RaylibBackend : IBackend
             Raylib.SetWindowMinSize(90, 160);
             _scene = new SceneRenderer();
             _ui = new UiRenderer();
+            if (!GlfwEdges.TryInstall(out var why)) EdgeHookProblem = why;
         }
         catch
         {
@@ -105,6 +107,9 @@ public sealed class RaylibBackend : IBackend
     public event Action<ScreenshotResult>? ScreenshotTaken;
 
     // ---- state ----
+
+    /// <summary>Why presses and releases are only polled (a tap inside one frame may be lost); null when every edge is seen.</summary>
+    public string? EdgeHookProblem { get; private set; }
 
     public bool ShouldQuit => _quit || !_open || Raylib.WindowShouldClose() || _lastWorld is { Desktop.QuitRequested: true };
     public void RequestQuit() => _quit = true;
@@ -166,35 +171,41 @@ public sealed class RaylibBackend : IBackend
             _firstFrame = false;
             return 1f / 60f;
         }
-        float dt = Raylib.GetFrameTime();
-        // The two frames after a scene load pay for building it (uploads, fonts, the tower); that wall time
-        // was spent loading, not playing, so it must not throw the ball through the rings.
-        if (_loadsSeen != world.Scenes.LoadCount)
-        {
-            _loadsSeen = world.Scenes.LoadCount;
-            _framesAfterLoad = 0;
-        }
-        if (_framesAfterLoad++ < 2)
-        {
-            float oneFrame = 1f / Math.Max(world.Time.TargetFrameRate, 30);
-            if (dt > oneFrame) dt = oneFrame;
-        }
-        return dt;
+        return Raylib.GetFrameTime();
     }
-
-    private int _loadsSeen = -1;
-    private int _framesAfterLoad;
 
     private void FeedInput(World world)
     {
         var input = world.Input;
         // While a text field has the keyboard, Space is a character, not the smash key.
         bool typing = world.EventSystem.WantsTextInput;
-        bool mouse = Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool space = !typing && RaylibKeys.SpaceHeld(world);
+        // Space that presses a focused button (or did, and is still down) holds nothing.
+        GlfwEdges.IgnoreSpace = typing || !RaylibKeys.SpaceMayHold(world);
         bool touch = Raylib.GetTouchPointCount() > 0;
         var position = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        bool held = mouse || space || touch || RaylibKeys.PadHeld(world);
+        if (GlfwEdges.Active && !touch)
+        {
+            // Every edge in the order it happened, so a press and release between two polls is still a tap.
+            _edges.Clear();
+            GlfwEdges.Drain(_edges);
+            foreach (var edge in _edges)
+            {
+                if (edge.Space) _spaceDown = edge.Down;
+                else _mouseDown = edge.Down;
+                bool now = _mouseDown || _spaceDown;
+                input.Feed(now, now && !_wasHeld, !now && _wasHeld, position);
+                _wasHeld = now;
+            }
+            // The polled state stays the truth for anything the callbacks did not see (focus lost while held).
+            _mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+            _spaceDown = !typing && RaylibKeys.SpaceHeld(world);
+        }
+        else
+        {
+            _mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+            _spaceDown = !typing && RaylibKeys.SpaceHeld(world);
+        }
+        bool held = _mouseDown || _spaceDown || touch || RaylibKeys.PadHeld(world);
         // One pointer: it goes down when the first source starts and up when the last one stops.
         input.Feed(held, held && !_wasHeld, !held && _wasHeld, position);
         _wasHeld = held;
@@ -354,6 +365,7 @@ public sealed class RaylibBackend : IBackend
         if (!_open) return;
         _ui.Dispose();
         _scene.Dispose();
+        GlfwEdges.Uninstall();
         Raylib.CloseWindow();
         _open = false;
         s_windowOpen = false;

@@ -74,8 +74,11 @@ internal static class RaylibKeys
     {
         bool down = Raylib.IsKeyDown(KeyboardKey.Space);
         if (!down) s_spaceSpent = false;
-        return down && !s_spaceSpent && !world.EventSystem.WantsTextInput && !world.Desktop.FocusShown;
+        return down && SpaceMayHold(world) && !world.EventSystem.WantsTextInput;
     }
+
+    /// <summary>Space may drive the pointer now: no focus is shown and it has not just pressed a focused button.</summary>
+    public static bool SpaceMayHold(World world) => !s_spaceSpent && !world.Desktop.FocusShown;
 
     /// <summary>The pad's A or its right trigger hold the pointer, as Space does.</summary>
     public static bool PadHeld(World world)

@@ -7,8 +7,8 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Vellora.Desktop.Tests;
 
-/// <summary>raylib has one window per process: tests that open one never run side by side.</summary>
-[CollectionDefinition("window", DisableParallelization = true)]
+/// <summary>raylib has one window per process: tests that open one run one after another (beside the headless ones).</summary>
+[CollectionDefinition("window")]
 public sealed class WindowCollection;
 
 /// <summary>

@@ -41,13 +41,7 @@ public sealed class ClickThroughTests : IDisposable
     [ClickFact]
     public void Home_then_a_death_then_closing_the_offer_then_home_from_the_result_view()
     {
-        // A hard saved level, so holding down meets a deadly part quickly; saved, not --level, so the home button leads home.
-        File.WriteAllText(Path.Combine(_dir, "prefs.json"), """{"ints":{"VELLORA_SAVED_LEVEL":70},"floats":{},"strings":{}}""");
-        Start("--data-dir", _dir, "--seed", "5", "--window", "540x960", "--ads-fill", "0",
-            "--duration", DurationSeconds.ToString(), "--screenshot-every", "1");
-        string window = Xdo("search", "--sync", "--name", "Vellora").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-
-        WaitFor(IsHome, "the home screen");
+        string window = StartAtHome(screenshotEvery: "1");
         Click(window, EmptyHomeSpot);
         WaitFor(s => !IsHome(s), "the play scene after a tap on the home screen");
 
@@ -73,12 +67,43 @@ public sealed class ClickThroughTests : IDisposable
         WaitFor(IsHome, "the home screen after the result view's home button");
         Assert.Contains("Brask", ReadLog());
 
-        Assert.True(_game!.WaitForExit(TimeSpan.FromSeconds(DurationSeconds + 20)), "the game did not quit at the end of its duration" + Diagnostics());
+        // Its last check done, the game is ended as a desktop ends a program: it finishes the frame and quits cleanly.
+        Thread.Sleep(1500);
+        Terminate();
+        Assert.True(_game!.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not quit on SIGTERM" + Diagnostics());
         _game.WaitForExit();
         Assert.True(_game.ExitCode == 0, $"the game exited with {_game.ExitCode}" + Diagnostics());
-        // The shot taken as it quit still shows home: the tap that pressed the home button started nothing.
+        // The last shot still shows home: the tap that pressed the home button started nothing.
         var last = Directory.GetFiles(_dir, "screenshot-*.png").Order(StringComparer.Ordinal).Last();
         Assert.True(IsHome(Shot.Load(last)), $"{Path.GetFileName(last)}, the last screenshot, is not the home screen" + Diagnostics());
+    }
+
+    [ClickFact]
+    public void A_click_of_no_duration_on_the_home_screen_still_starts_the_level()
+    {
+        string window = StartAtHome(screenshotEvery: "0.5");
+        Xdo("mousemove", "--window", window, EmptyHomeSpot.X.ToString(), EmptyHomeSpot.Y.ToString());
+        Thread.Sleep(120);
+        // Press and release in one go: both reach the window between two of its polls.
+        Xdo("mousedown", "1", "mouseup", "1");
+        WaitFor(s => !IsHome(s), "the play scene after a 0 ms click on the home screen");
+        // Gone with its window before the next test looks for one.
+        Terminate();
+        Assert.True(_game!.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not quit on SIGTERM" + Diagnostics());
+        _game.WaitForExit();
+    }
+
+    /// <summary>Starts the game and waits for its home screen; the window's id.</summary>
+    private string StartAtHome(string screenshotEvery)
+    {
+        // A hard saved level, so holding down meets a deadly part quickly (and the strip's reached boxes fill the
+        // red the home check looks for); saved, not --level, so the home button leads home.
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), """{"ints":{"VELLORA_SAVED_LEVEL":70},"floats":{},"strings":{}}""");
+        Start("--data-dir", _dir, "--seed", "5", "--window", "540x960", "--ads-fill", "0",
+            "--duration", DurationSeconds.ToString(), "--screenshot-every", screenshotEvery);
+        string window = Xdo("search", "--sync", "--name", "Vellora").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        WaitFor(IsHome, "the home screen");
+        return window;
     }
 
     // The home view's reached-level boxes, in their solid red, up in the top half.
@@ -153,6 +178,12 @@ public sealed class ClickThroughTests : IDisposable
         Xdo("mousedown", "1");
         Thread.Sleep(120);
         Xdo("mouseup", "1");
+    }
+
+    private void Terminate()
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", _game!.Id.ToString() }, UseShellExecute = false })!;
+        kill.WaitForExit();
     }
 
     private static string Xdo(params string[] args)

@@ -3,12 +3,8 @@ using Vellora.Engine;
 
 namespace Vellora.Desktop.Tests;
 
-// Runs start the game, which keeps static singletons and (in a window) raylib's one window:
-// this collection runs alone, after every parallel test of the assembly.
-[CollectionDefinition(nameof(CommandLineTests), DisableParallelization = true)]
-public sealed class CommandLineCollection;
-
-[Collection(nameof(CommandLineTests))]
+// Headless runs keep everything in their own world: they run beside the window tests. Runs that open a window
+// are in WindowRunTests, in the window collection.
 public sealed class CommandLineTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("vellora-cli-").FullName;
@@ -22,6 +18,13 @@ public sealed class CommandLineTests : IDisposable
         var error = new StringWriter();
         int code = CommandLine.Run(args, output, error);
         return (code, output.ToString(), error.ToString());
+    }
+
+    internal static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo") { ArgumentList = { path } })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
     }
 
     private string[] Expand(string args) =>
@@ -56,6 +59,19 @@ public sealed class CommandLineTests : IDisposable
         { "--data-dir {root}/a-file/data", "--data-dir" },
         { "--frames", "--frames" },
         { "--no-such-option", "--no-such-option" },
+        { "--ads-fill abc", "--ads-fill" },
+        { "--ads-fill NaN", "--ads-fill" },
+        { "--screenshot-every 1e-12", "--screenshot-every" },
+        { "--screenshot-every 0.09", "--screenshot-every" },
+        { "--level 2147483647", "--level" },
+        { "--levels /dev/zero", "--levels" },
+        { "--levels /dev/urandom", "--levels" },
+        { "--levels {root}/fifo", "--levels" },
+        { "--levels {root}", "--levels" },
+        { "--levels {root}/huge.json", "--levels" },
+        { "--levels {root}/misspelt.json", "maxStackNumbr" },
+        { "--screenshot {root}/a-file/last.png", "--screenshot" },
+        { "--screenshot {root}", "--screenshot" },
     };
 
     [Theory]
@@ -65,22 +81,119 @@ public sealed class CommandLineTests : IDisposable
         File.WriteAllText(Path.Combine(_root, "not-json.json"), "[{\"minLevel\": 1,");
         // Levels 1-9 and 20 up, but nothing from 10 to 19.
         File.WriteAllText(Path.Combine(_root, "gap.json"), """
-            [ { "minLevel": 1, "maxLevel": 10, "listStackConfig": [] },
-              { "minLevel": 20, "maxLevel": 2147483647, "listStackConfig": [] } ]
+            [ { "minLevel": 1, "maxLevel": 10, "listStackConfig": [ {} ] },
+              { "minLevel": 20, "maxLevel": 2147483647, "listStackConfig": [ {} ] } ]
             """);
         File.WriteAllText(Path.Combine(_root, "a-file"), "");
+        MakeFifo(Path.Combine(_root, "fifo"));
+        using (var huge = File.Create(Path.Combine(_root, "huge.json"))) huge.SetLength(LevelTable.MaxFileBytes + 1);
+        File.WriteAllText(Path.Combine(_root, "misspelt.json"), """[ { "minLevel": 1, "maxLevel": 2147483647, "listStackConfig": [ { "maxStackNumbr": 30 } ] } ]""");
         var before = Directory.GetFileSystemEntries(_root).Order().ToArray();
 
         var line = Expand(args);
         if (!line.Contains("--data-dir")) line = ["--data-dir", Data, .. line];
         if (!line.Contains("--headless") && !line.Contains("--screenshot")) line = ["--headless", .. line];
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var (code, _, err) = Run(line);
 
+        Assert.True(clock.Elapsed.TotalSeconds < 1, $"took {clock.Elapsed.TotalSeconds:0.00} s");
         Assert.Equal(CommandLine.BadValue, code);
         var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains(option, lines[0]);
         Assert.Equal(before, Directory.GetFileSystemEntries(_root).Order().ToArray());
+    }
+
+    [Fact]
+    public void An_empty_ads_fill_is_one_line_and_exit_2()
+    {
+        var (code, _, err) = Run("--headless", "--data-dir", Data, "--ads-fill", "");
+        Assert.Equal(CommandLine.BadValue, code);
+        Assert.Contains("--ads-fill", Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.False(Directory.Exists(Data));
+    }
+
+    public static TheoryData<string, string> WrongThingsInTheDataFolder => new()
+    {
+        { "vellora.lock", "link" }, { "vellora.lock", "folder" }, { "prefs.json", "fifo" }, { "prefs.json", "folder" },
+        { "prefs.json.tmp", "link" }, { "prefs.json.tmp", "folder" }, { "vellora.log", "link" }, { "screenshot.png.tmp.png", "link" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongThingsInTheDataFolder))]
+    public void A_link_or_a_wrong_kind_of_file_in_the_data_folder_is_one_line_and_exit_2_with_nothing_written(string name, string what)
+    {
+        Directory.CreateDirectory(Data);
+        var target = Path.Combine(_root, "target");
+        File.WriteAllText(target, "precious");
+        var path = Path.Combine(Data, name);
+        if (what == "link") File.CreateSymbolicLink(path, target);
+        else if (what == "folder") Directory.CreateDirectory(path);
+        else MakeFifo(path);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var (code, _, err) = Run("--headless", "--frames", "5", "--data-dir", Data);
+
+        Assert.Equal(CommandLine.BadValue, code);
+        Assert.Contains(name, Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal(new[] { name }, Directory.GetFileSystemEntries(Data).Select(Path.GetFileName));
+        Assert.Equal("precious", File.ReadAllText(target));
+        Assert.True(clock.Elapsed.TotalSeconds < 1);
+    }
+
+    [Fact]
+    public void Levels_check_prints_a_line_a_range_and_warnings_and_exits_0_or_2()
+    {
+        var good = Path.Combine(_root, "good.json");
+        File.WriteAllText(good, """
+            [ { "minLevel": 0, "maxLevel": 10, "listStackConfig": [ { "minStackNumber": 8, "maxStackNumber": 12, "stackType": "STACK_10_PARTS", "listIndexOfDeadlyPart": [ 0, 5 ] } ] },
+              { "minLevel": 5, "maxLevel": 2147483647, "minCenterPillarRotatingSpeed": 60, "maxCenterPillarRotatingSpeed": 120, "minCenterPillarRotatingTime": 1, "maxCenterPillarRotatingTime": 2, "listStackConfig": [ { "minStackNumber": 30, "maxStackNumber": 30 } ] } ]
+            """);
+        var (code, output, err) = Run("levels", "check", good);
+        Assert.True(code == CommandLine.Ok, err);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("range 0: levels 0-9: 1 groups, 8-11 stacks, deadly 20% of parts, pillar 30-100 deg/s for 30-60 s", lines[0]);
+        Assert.Equal("range 1: levels 5 up: 1 groups, 30 stacks, deadly 0% of parts, pillar 60-120 deg/s for 1-2 s", lines[1]);
+        Assert.Contains(lines, l => l.StartsWith("warning: range 0: levels 0 to 0 are below 1"));
+        Assert.Contains(lines, l => l.StartsWith("warning: range 1: levels 5 to 9 are also in range 0"));
+
+        var shipped = Run("levels", "check", Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Game", "content", "levels.json"));
+        Assert.True(shipped.Code == CommandLine.Ok, shipped.Err);
+        Assert.DoesNotContain("warning", shipped.Out);
+
+        var (badCode, badOut, badErr) = Run("levels", "check", Path.Combine(_root, "nothing.json"));
+        Assert.Equal(CommandLine.BadValue, badCode);
+        Assert.Empty(badOut);
+        Assert.Single(badErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void An_edited_levels_file_is_offered_once_it_stops_changing_and_a_broken_edit_as_its_problem()
+    {
+        var file = Path.Combine(_root, "levels.json");
+        string Table(int stacks) => $$"""[ { "minLevel": 1, "maxLevel": 2147483647, "listStackConfig": [ { "minStackNumber": {{stacks}}, "maxStackNumber": {{stacks}} } ] } ]""";
+        File.WriteAllText(file, Table(5));
+        var options = new GameOptions { Levels = LevelTable.LoadFile(file) };
+        using var watcher = new LevelFileWatcher(file, options, Log.Null, TimeSpan.FromHours(1));
+
+        watcher.Poll();
+        Assert.Null(options.TakeOffer()); // unchanged
+        File.WriteAllText(file, Table(12));
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddSeconds(5));
+        watcher.Poll();
+        Assert.Null(options.TakeOffer()); // may still be being written
+        watcher.Poll();
+        var table = Assert.IsType<LevelTable>(options.TakeOffer());
+        Assert.Equal(12, table.Ranges[0].ListStackConfig[0].MinStackNumber);
+
+        File.WriteAllText(file, Table(12).Replace("maxStackNumber", "maxStackNumbr"));
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddSeconds(10));
+        watcher.Poll();
+        watcher.Poll();
+        var problem = Assert.IsType<string>(options.TakeOffer());
+        Assert.StartsWith("range 0, stack group 0: field 'maxStackNumbr'", problem);
+        watcher.Poll();
+        Assert.Null(options.TakeOffer()); // said once
     }
 
     [Fact]
@@ -138,26 +251,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(CommandLine.Ok, Run("--headless", "--frames", "1", "--data-dir", Data).Code);
     }
 
-    [Fact]
-    public void A_window_run_writes_timed_screenshots_and_the_last_frame_at_the_window_size()
-    {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them with ./test");
-        var last = Path.Combine(_root, "shots", "last.png");
-
-        var (code, output, err) = Run("--window", "300x400", "--duration", "1.2", "--screenshot-every", "0.5",
-            "--screenshot", last, "--data-dir", Data);
-
-        Assert.True(code == CommandLine.Ok, err);
-        var printed = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Equal(last, printed[^1]);
-        var timed = printed[..^1];
-        Assert.InRange(timed.Length, 1, 2);
-        Assert.All(timed, p => Assert.Equal(Data, Path.GetDirectoryName(p)));
-        foreach (var png in printed)
-            Assert.Equal((300, 400), PngSize(png));
-    }
-
-    private static (int, int) PngSize(string path)
+    internal static (int, int) PngSize(string path)
     {
         var bytes = File.ReadAllBytes(path);
         Assert.True(bytes.AsSpan(0, 8).SequenceEqual(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10 }), $"{path} is not a PNG");

@@ -46,12 +46,13 @@ public sealed class SoundDeviceTests
         var bank = SoundBank.Clips;
 
         int effects = audio.OpenVoice(), music = audio.OpenVoice();
+        // The jingle plays to its end (its tail would sound in the next recording); the others only as long as it takes to hear them.
         var jingle = Record(() => { audio.PlayOneShot(effects, bank.PassedLevel, 1f); Pump(audio, 1.3f); });
         audio.SetVolume(effects, 0f);
-        var muted = Record(() => { audio.PlayOneShot(effects, bank.PassedLevel, 1f); Pump(audio, 1.3f); });
-        var playing = Record(() => { audio.Play(music, bank.Background, loop: true); Pump(audio, 1f); });
+        var muted = Record(() => { audio.PlayOneShot(effects, bank.PassedLevel, 1f); Pump(audio, 0.6f); });
+        var playing = Record(() => { audio.Play(music, bank.Background, loop: true); Pump(audio, 0.6f); });
         audio.Pause(music);
-        var paused = Record(() => Pump(audio, 0.8f));
+        var paused = Record(() => Pump(audio, 0.4f));
 
         Assert.True(Peak(jingle) > 2000, $"the jingle came through at a peak of {Peak(jingle)} of {jingle.Length} samples");
         Assert.True(Peak(muted) < 16, $"a muted voice is silent (peak {Peak(muted)})");
@@ -62,18 +63,21 @@ public sealed class SoundDeviceTests
     }
 
     [PulseAudioFact]
-    public void FiveSecondsOfAutoplayAreHeardAndSilentWithTheSwitchesOff()
+    public void AFewSecondsOfAutoplayAreHeardAndSilentWithTheSwitchesOff()
     {
         using var sink = NullSink.Open();
         using var route = NativeEnv.Set("PULSE_SINK", SinkName);
-        var on = Record(() => PlayFiveSeconds(switchesOff: false));
-        var off = Record(() => PlayFiveSeconds(switchesOff: true));
-        Assert.True(Peak(on) > 2000, $"five seconds of play came through at a peak of {Peak(on)} of {on.Length} samples");
+        var on = Record(() => PlayAFewSeconds(switchesOff: false));
+        var off = Record(() => PlayAFewSeconds(switchesOff: true));
+        Assert.True(Peak(on) > 2000, $"{PlaySeconds} seconds of play came through at a peak of {Peak(on)} of {on.Length} samples");
         Assert.True(Peak(off) < 16, $"with sound and music switched off the game is silent (peak {Peak(off)})");
     }
 
+    // The music starts at once and the ball lands within the first second: this much has both.
+    private const double PlaySeconds = 2.5;
+
     /// <summary>The play scene in a window with the built-in player, in real time, through the real sound device.</summary>
-    private static void PlayFiveSeconds(bool switchesOff)
+    private static void PlayAFewSeconds(bool switchesOff)
     {
         var log = new Log(null, LogLevel.Warning, TextWriter.Null);
         var prefs = new PreferenceStore(null, log);
@@ -90,7 +94,7 @@ public sealed class SoundDeviceTests
         using var backend = new RaylibBackend(new RaylibOptions { FrameCap = true });
         var host = new GameHost(world, backend);
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < 5) host.RunFrame();
+        while (clock.Elapsed.TotalSeconds < PlaySeconds) host.RunFrame();
     }
 
     [LinuxFact]

@@ -53,11 +53,21 @@ public sealed class ClockInputAndMathTests
         world.Tick(1f / 60f);
         Assert.Equal((false, false, false), State());
 
-        // A tap inside one frame still shows both edges.
+        // A tap inside one frame is still a tap: one step held, the next released.
         input.Press();
         input.Release();
         world.Tick(1f / 60f);
-        Assert.Equal((false, true, true), State());
+        Assert.Equal((true, true, false), State());
+        world.Tick(1f / 60f);
+        Assert.Equal((false, false, true), State());
+
+        // A device that saw both edges between two polls reports the same.
+        input.Feed(false, pressedEdge: true, releasedEdge: true, new Vector2(5, 5));
+        world.Tick(1f / 60f);
+        Assert.Equal((true, true, false), State());
+        world.Tick(1f / 60f);
+        Assert.Equal((false, false, true), State());
+        Assert.Equal(new Vector2(5, 5), input.ScreenPosition);
     }
 
     [Theory]

@@ -229,3 +229,50 @@ public sealed class SceneAndCopyTests
         Assert.NotNull(world.Find("a"));
     }
 }
+
+public sealed class DelegateCopyTests
+{
+    private sealed class Counter : Component
+    {
+        public int Count;
+        private readonly Action _bump;
+        public Counter() => _bump = () => Count++;
+        public void Bump() => _bump();
+    }
+
+    private sealed class Captures : Component
+    {
+        public Action? Handler;
+    }
+
+    [Fact]
+    public void A_delegate_cached_at_construction_acts_on_the_copy_not_on_the_template()
+    {
+        var world = new World();
+        var template = new GameObject("template");
+        var counter = template.AddComponent<Counter>();
+        var copy = world.Instantiate(template).GetComponent<Counter>()!;
+
+        copy.Bump();
+        copy.Bump();
+
+        Assert.Equal((0, 2), (counter.Count, copy.Count));
+    }
+
+    [Fact]
+    public void A_closure_that_cannot_be_followed_into_the_copy_is_refused_by_name()
+    {
+        var world = new World();
+        var template = new GameObject("button");
+        int clicks = 0;
+        template.AddComponent<Captures>().Handler = () => clicks++;
+
+        var e = Assert.Throws<InvalidOperationException>(() => world.Instantiate(template));
+        Assert.Contains("Captures", e.Message);
+        Assert.Contains("'button'", e.Message);
+
+        // A lambda that captures nothing is shared as before.
+        template.GetComponent<Captures>()!.Handler = static () => { };
+        Assert.NotNull(world.Instantiate(template).GetComponent<Captures>()!.Handler);
+    }
+}

@@ -409,11 +409,13 @@ public sealed class UiTests
         world.Input.Press();
         world.Input.Release();
         world.Tick(1f / 60f);
+        world.Tick(1f / 60f);
         Assert.Equal(1, clicks);
 
         world.Input.MoveTo(new Vector2(320, 595)); // in the left bar, next to the button
         world.Input.Press();
         world.Input.Release();
+        world.Tick(1f / 60f);
         world.Tick(1f / 60f);
         Assert.Equal(1, clicks);
         Assert.False(world.EventSystem.PressedOverUi);

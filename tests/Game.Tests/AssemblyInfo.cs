@@ -1,2 +1,1 @@
-// Game components keep static singletons (Instance, GameStateChanged), so game tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test builds its own world, and the game keeps its state in the world that runs it: tests run in parallel.

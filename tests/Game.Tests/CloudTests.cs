@@ -17,7 +17,7 @@ public class CloudTests
 
     private static List<Pass> Predict(int seed, CloudManager m, int count)
     {
-        var rng = new Rng(seed);
+        var rng = new Rng(World.EffectsSeedOf(seed));
         var passes = new List<Pass>();
         for (int i = 0; i < count; i++)
             passes.Add(new Pass(
@@ -204,7 +204,7 @@ public class CloudTests
 
     [Theory]
     [InlineData(1)]
-    [InlineData(7)]
+    [InlineData(9)]
     [InlineData(42)]
     public void WithTheStartingValuesThePoolGrowsOnlyAtFirst(int seed)
     {

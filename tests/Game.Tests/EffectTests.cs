@@ -106,7 +106,7 @@ public class EffectTests
         const int seed = 11;
         var fx = new Fixture(seed);
         // The scene draws nothing else from the game's generator: angle, then alpha, then fade time.
-        var draws = new Rng(seed);
+        var draws = new Rng(World.EffectsSeedOf(seed));
         int angle = draws.Range(0, 360);
         float alpha = draws.Range(0.4f, 0.8f);
         float fade = draws.Range(1f, 3f);
@@ -141,7 +141,7 @@ public class EffectTests
     {
         const int seed = 5;
         var fx = new Fixture(seed);
-        var draws = new Rng(seed);
+        var draws = new Rng(World.EffectsSeedOf(seed));
         draws.Range(0, 360); float alpha1 = draws.Range(0.4f, 0.8f); draws.Range(1f, 3f);
         draws.Range(0, 360); float alpha2 = draws.Range(0.4f, 0.8f); float fade2 = draws.Range(1f, 3f);
 

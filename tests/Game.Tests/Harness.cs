@@ -28,9 +28,10 @@ public sealed class Harness
 
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Dt));
 
-    public IngameManager Manager => IngameManager.Instance!;
-    public PlayerController Ball => PlayerController.Instance!;
-    public PoolManager Pool => PoolManager.Instance!;
+    // The game's singletons are the running world's: this harness's world first becomes the running one.
+    public IngameManager Manager { get { World.MakeCurrent(); return IngameManager.Instance!; } }
+    public PlayerController Ball { get { World.MakeCurrent(); return PlayerController.Instance!; } }
+    public PoolManager Pool { get { World.MakeCurrent(); return PoolManager.Instance!; } }
 
     public List<StackController> PlacedStacks()
     {

@@ -78,6 +78,9 @@ public class IngameManagerTests
     [InlineData(30, 7, 7, 30, 30)]      // a testing level is played whatever is saved, and never saved
     [InlineData(null, 7, 7, 1, 1)]      // the first run stores 1 even then
     [InlineData(5, -3, -3, 5, 5)]       // a negative testing level counts too (and no range covers it)
+    [InlineData(2147483646, 0, 2147483646, 2147483646, 2147483646)] // the last level a range holds is not raised into a negative
+    [InlineData(0, 0, 1, 1, 2)]         // a saved level below 1 would play an empty tower: it is corrected
+    [InlineData(-5, 0, 1, 1, 2)]
     public void SavedLevelIsReadStoredAndRaised(int? saved, int testing, int played, int savedAfterStart, int savedAfterCompletion)
     {
         var prefs = new PreferenceStore(null, Log.Null);

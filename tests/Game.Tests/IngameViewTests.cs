@@ -25,9 +25,13 @@ public class IngameViewTests
         throw new Xunit.Sdk.XunitException("condition never held");
     }
 
-    private static Harness ResultView(bool completed, int savedLevel, params (string, int)[] ints)
+    private static Harness ResultView(bool completed, int savedLevel, params (string, int)[] ints) => ResultView(completed, savedLevel, null, ints);
+
+    /// <summary>The result view, with <paramref name="inWorld"/> run once the world exists (to set its seams).</summary>
+    private static Harness ResultView(bool completed, int savedLevel, Action? inWorld, params (string, int)[] ints)
     {
         var h = Play(savedLevel, ints);
+        inWorld?.Invoke();
         if (completed) h.Manager.CompletedLevel();
         else h.Manager.GameOver();
         h.StepSeconds(0.5f);
@@ -193,11 +197,10 @@ public class IngameViewTests
     public void The_revive_button_asks_for_a_video_and_the_count_down_goes_on_the_close_button_ends_the_attempt()
     {
         int videos = 0;
-        var saved = ReviveViewController.ShowRewardedVideo;
-        ReviveViewController.ShowRewardedVideo = _ => videos++;
-        try
         {
             var h = Play();
+            // The seam belongs to the world, so it is set once the world exists and goes with it.
+            ReviveViewController.ShowRewardedVideo = _ => videos++;
             var m = h.Manager;
             m.Revive();
             StepUntil(h, () => Active(ReviveView));
@@ -219,7 +222,6 @@ public class IngameViewTests
             // Hidden, the offer is back off-screen for the next time.
             Assert.Equal((-500f, 500f), (X(ReviveView.reviveCountTxt.GetComponent<RectTransform>()!), X(ReviveView.reviveButtonTrans!)));
         }
-        finally { ReviveViewController.ShowRewardedVideo = saved; }
     }
 
     // ---- the result view ----
@@ -250,15 +252,11 @@ public class IngameViewTests
     public void Every_fifth_level_asks_for_an_interstitial_and_until_rated_shows_the_rating_prompt(int level, int rated, bool prompt, int interstitials)
     {
         int asked = 0;
-        var saved = EndGameViewController.ShowInterstitial;
-        EndGameViewController.ShowInterstitial = _ => asked++;
-        try
         {
-            ResultView(completed: false, level, ("IsRated", rated));
+            ResultView(completed: false, level, () => EndGameViewController.ShowInterstitial = _ => asked++, ("IsRated", rated));
             Assert.Equal("RatingPrompt", EndView.Transform.GetChild(5).GameObject.Name);
             Assert.Equal((prompt, interstitials), (EndView.Transform.GetChild(5).GameObject.ActiveSelf, asked));
         }
-        finally { EndGameViewController.ShowInterstitial = saved; }
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public class LevelConfigTests
     [Theory]
     [InlineData(20, 20, 20, 20)]
     [InlineData(20, 25, 20, 24)]
-    [InlineData(0, 1, 0, 0)]
+    [InlineData(0, 3, 0, 2)]
     public void StackCountsStayInTheirRangeAndReachBothEnds(int min, int max, int lowest, int highest)
     {
         var table = OneRange(Group("STACK_6_PARTS", min, max));

@@ -45,7 +45,7 @@ public class LevelTableTests
     {
         string json = """
             [ { "maxLevel": 10, "listStackConfig": [ {} ] },
-              { "minLevel": 10, "maxLevel": 2147483647, "listStackConfig": [] } ]
+              { "minLevel": 10, "maxLevel": 2147483647, "listStackConfig": [ {} ] } ]
             """;
         var table = LevelTable.Parse(json, "bare");
         var range = table.Ranges[0];
@@ -64,7 +64,7 @@ public class LevelTableTests
         Assert.Equal(Vellora.Engine.Color.White, r0.playerColor);
     }
 
-    private const string Tail = """, { "minLevel": 10, "maxLevel": 2147483647, "listStackConfig": [] } ]""";
+    private const string Tail = """, { "minLevel": 10, "maxLevel": 2147483647, "listStackConfig": [ {} ] } ]""";
 
     private static string OneBadRange(string range) => "[ " + range + Tail;
 
@@ -75,14 +75,14 @@ public class LevelTableTests
         { "not JSON", "[ { \"minLevel\": 1, ", new[] { "test.json", "not valid JSON" } },
         { "not a list", "{ \"levels\": [] }", new[] { "test.json", "list of level ranges" } },
         { "no ranges", "[]", new[] { "no level ranges" } },
-        { "min above max", OneBadRange("""{ "minLevel": 9, "maxLevel": 3, "listStackConfig": [] }"""), new[] { "range 0", "'maxLevel'" } },
-        { "empty range", OneBadRange("""{ "minLevel": 1, "maxLevel": 1, "listStackConfig": [] }"""), new[] { "range 0", "'maxLevel'" } },
-        { "level not whole", OneBadRange("""{ "minLevel": 1.5, "maxLevel": 10, "listStackConfig": [] }"""), new[] { "range 0", "'minLevel'" } },
-        { "speeds reversed", OneBadRange("""{ "minLevel": 1, "maxLevel": 10, "minCenterPillarRotatingSpeed": 90, "maxCenterPillarRotatingSpeed": 40, "listStackConfig": [] }"""), new[] { "range 0", "'minCenterPillarRotatingSpeed'" } },
-        { "times reversed", OneBadRange("""{ "minLevel": 1, "maxLevel": 10, "minCenterPillarRotatingTime": 5, "maxCenterPillarRotatingTime": 2, "listStackConfig": [] }"""), new[] { "range 0", "'minCenterPillarRotatingTime'" } },
-        { "phases never last", OneBadRange("""{ "minLevel": 1, "maxLevel": 10, "minCenterPillarRotatingTime": -1, "maxCenterPillarRotatingTime": 0, "listStackConfig": [] }"""), new[] { "range 0", "'maxCenterPillarRotatingTime'" } },
+        { "min above max", OneBadRange("""{ "minLevel": 9, "maxLevel": 3, "listStackConfig": [ {} ] }"""), new[] { "range 0", "'maxLevel'" } },
+        { "empty range", OneBadRange("""{ "minLevel": 1, "maxLevel": 1, "listStackConfig": [ {} ] }"""), new[] { "range 0", "'maxLevel'" } },
+        { "level not whole", OneBadRange("""{ "minLevel": 1.5, "maxLevel": 10, "listStackConfig": [ {} ] }"""), new[] { "range 0", "'minLevel'" } },
+        { "speeds reversed", OneBadRange("""{ "minLevel": 1, "maxLevel": 10, "minCenterPillarRotatingSpeed": 90, "maxCenterPillarRotatingSpeed": 40, "listStackConfig": [ {} ] }"""), new[] { "range 0", "'minCenterPillarRotatingSpeed'" } },
+        { "times reversed", OneBadRange("""{ "minLevel": 1, "maxLevel": 10, "minCenterPillarRotatingTime": 5, "maxCenterPillarRotatingTime": 2, "listStackConfig": [ {} ] }"""), new[] { "range 0", "'minCenterPillarRotatingTime'" } },
+        { "phases never last", OneBadRange("""{ "minLevel": 1, "maxLevel": 10, "minCenterPillarRotatingTime": -1, "maxCenterPillarRotatingTime": 0, "listStackConfig": [ {} ] }"""), new[] { "range 0", "'maxCenterPillarRotatingTime'" } },
         { "no groups list", OneBadRange("""{ "minLevel": 1, "maxLevel": 10 }"""), new[] { "range 0", "'listStackConfig'" } },
-        { "bad colour", OneBadRange("""{ "minLevel": 1, "maxLevel": 10, "playerColor": "red", "listStackConfig": [] }"""), new[] { "range 0", "'playerColor'" } },
+        { "bad colour", OneBadRange("""{ "minLevel": 1, "maxLevel": 10, "playerColor": "red", "listStackConfig": [ {} ] }"""), new[] { "range 0", "'playerColor'" } },
         { "unknown kind", OneBadGroup("""{ "stackType": "STACK_7_PARTS" }"""), new[] { "range 0, stack group 1", "'stackType'", "STACK_7_PARTS" } },
         { "kind by number", OneBadGroup("""{ "stackType": "1" }"""), new[] { "range 0, stack group 1", "'stackType'" } },
         { "stack count reversed", OneBadGroup("""{ "minStackNumber": 12, "maxStackNumber": 11 }"""), new[] { "range 0, stack group 1", "'minStackNumber'" } },
@@ -91,9 +91,23 @@ public class LevelTableTests
         { "deadly beyond, kind given after", OneBadGroup("""{ "listIndexOfDeadlyPart": [ 6 ], "stackType": "STACK_6_PARTS" }"""), new[] { "range 0, stack group 1", "'listIndexOfDeadlyPart'" } },
         { "deadly negative", OneBadGroup("""{ "listIndexOfDeadlyPart": [ -1 ] }"""), new[] { "range 0, stack group 1", "'listIndexOfDeadlyPart'" } },
         { "every part deadly", OneBadGroup("""{ "stackType": "STACK_6_PARTS", "listIndexOfDeadlyPart": [ 0, 1, 2, 3, 4, 5 ] }"""), new[] { "range 0, stack group 1", "'listIndexOfDeadlyPart'" } },
-        { "gap", """[ { "minLevel": 1, "maxLevel": 5, "listStackConfig": [] }, { "minLevel": 6, "maxLevel": 2147483647, "listStackConfig": [] } ]""", new[] { "range 1", "'minLevel'", "5" } },
-        { "not from 1", """[ { "minLevel": 2, "maxLevel": 2147483647, "listStackConfig": [] } ]""", new[] { "range 0", "'minLevel'" } },
-        { "short of the largest level", """[ { "minLevel": 1, "maxLevel": 50, "listStackConfig": [] }, { "minLevel": 50, "maxLevel": 900, "listStackConfig": [] } ]""", new[] { "range 1", "'maxLevel'", "900" } },
+        { "gap", """[ { "minLevel": 1, "maxLevel": 5, "listStackConfig": [ {} ] }, { "minLevel": 6, "maxLevel": 2147483647, "listStackConfig": [ {} ] } ]""", new[] { "range 1", "'minLevel'", "5" } },
+        { "not from 1", """[ { "minLevel": 2, "maxLevel": 2147483647, "listStackConfig": [ {} ] } ]""", new[] { "range 0", "'minLevel'" } },
+        { "misspelt group field", OneBadGroup("""{ "maxStackNumbr": 30 }"""), new[] { "range 0, stack group 1", "'maxStackNumbr'", "'maxStackNumber'" } },
+        { "misspelt range field", OneBadRange("""{ "minLevel": 1, "maxLevel": 10, "playerColour": "#FFFFFF", "listStackConfig": [ {} ] }"""), new[] { "range 0", "'playerColour'", "'playerColor'" } },
+        { "unknown root field", "{ \"ranges\": [], \"rangez\": [] }", new[] { "'rangez'", "'ranges'" } },
+        { "two kinds as flags", OneBadGroup("""{ "stackType": "STACK_6_PARTS, STACK_8_PARTS" }"""), new[] { "range 0, stack group 1", "'stackType'" } },
+        { "no groups at all", OneBadRange("""{ "minLevel": 1, "maxLevel": 10, "listStackConfig": [] }"""), new[] { "range 0", "'listStackConfig'", "empty tower" } },
+        { "groups of no stacks", OneBadRange("""{ "minLevel": 1, "maxLevel": 10, "listStackConfig": [ { "minStackNumber": 0, "maxStackNumber": 0 }, { "minStackNumber": 0, "maxStackNumber": 1 } ] }"""), new[] { "range 0", "'listStackConfig'", "empty tower" } },
+        { "shortest phase negative", OneBadRange("""{ "minLevel": 1, "maxLevel": 10, "minCenterPillarRotatingTime": -2, "listStackConfig": [ {} ] }"""), new[] { "range 0", "'minCenterPillarRotatingTime'", "above 0" } },
+        { "shortest phase zero", OneBadRange("""{ "minLevel": 1, "maxLevel": 10, "minCenterPillarRotatingTime": 0, "listStackConfig": [ {} ] }"""), new[] { "range 0", "'minCenterPillarRotatingTime'" } },
+        { "huge group", OneBadGroup("""{ "minStackNumber": 100000, "maxStackNumber": 100000 }"""), new[] { "range 0, stack group 1", "'maxStackNumber'", "250" } },
+        { "a billion stacks", OneBadGroup("""{ "minStackNumber": 0, "maxStackNumber": 1000000000 }"""), new[] { "range 0, stack group 1", "'maxStackNumber'", "250" } },
+        { "too many stacks a level", OneBadRange("""{ "minLevel": 1, "maxLevel": 10, "listStackConfig": [ { "minStackNumber": 200, "maxStackNumber": 200 }, { "minStackNumber": 200, "maxStackNumber": 200 }, { "minStackNumber": 200, "maxStackNumber": 200 } ] }"""), new[] { "range 0", "'listStackConfig'", "600", "500" } },
+        { "too many groups", OneBadRange("""{ "minLevel": 1, "maxLevel": 10, "listStackConfig": [ """ + string.Join(", ", Enumerable.Repeat("{ \"minStackNumber\": 1, \"maxStackNumber\": 1 }", 10_000)) + " ] }"), new[] { "range 0", "'listStackConfig'", "10000", "100" } },
+        { "too many ranges", "[ " + string.Join(", ", Enumerable.Range(1, 1500).Select(i => $"{{ \"minLevel\": {i}, \"maxLevel\": {i + 1}, \"listStackConfig\": [ {{}} ] }}")) + " ]", new[] { "1500", "1000" } },
+        { "too many deadly indices", OneBadGroup("{ \"listIndexOfDeadlyPart\": [ " + string.Join(", ", Enumerable.Repeat("1", 65)) + " ] }"), new[] { "range 0, stack group 1", "'listIndexOfDeadlyPart'", "64" } },
+        { "short of the largest level", """[ { "minLevel": 1, "maxLevel": 50, "listStackConfig": [ {} ] }, { "minLevel": 50, "maxLevel": 900, "listStackConfig": [ {} ] } ]""", new[] { "range 1", "'maxLevel'", "900" } },
     };
 
     [Theory]
@@ -105,10 +119,82 @@ public class LevelTableTests
     }
 
     [Fact]
+    public void WhatTheRecordsAllowStaysAllowedWithWarningsForLikelyMistakes()
+    {
+        // Overlap (the earlier wins), a missing field taking its new-record value, a range starting at 0,
+        // a group of 0 stacks beside one that has some, and the limits themselves.
+        var table = LevelTable.Parse("""
+            [ { "minLevel": 0, "maxLevel": 20, "listStackConfig": [ { "minStackNumber": 0, "maxStackNumber": 0 }, {} ] },
+              { "minLevel": 10, "maxLevel": 2147483647, "listStackConfig": [ { "minStackNumber": 250, "maxStackNumber": 250 }, { "minStackNumber": 249, "maxStackNumber": 251 } ] },
+              { "minLevel": 30, "maxLevel": 40, "listStackConfig": [ {} ] } ]
+            """, "allowed");
+        Assert.Equal(3, table.Ranges.Count);
+        Assert.Equal(20, table.Ranges[0].ListStackConfig[1].MaxStackNumber);
+        Assert.Equal(int.MaxValue - 1, table.LastLevel);
+        Assert.False(table.Covers(int.MaxValue));
+        Assert.Collection(table.Warnings,
+            w => Assert.Contains("range 0: levels 0 to 0 are below 1", w),
+            w => Assert.Contains("range 1: levels 10 to 19 are also in range 0", w),
+            w => Assert.Contains("range 2: every level is also in range 1", w));
+        Assert.Empty(LevelTable.LoadDefault().Warnings);
+    }
+
+    [Fact]
+    public void TheLargestTableTheFileLimitAllowsLoadsWithinASecond()
+    {
+        var group = "{ \"minStackNumber\": 5, \"maxStackNumber\": 5, \"listIndexOfDeadlyPart\": [ 1 ] }";
+        var groups = string.Join(",", Enumerable.Repeat(group, LevelTable.MaxGroupsPerRange));
+        var ranges = new List<string>();
+        long size = 2;
+        for (int i = 0; i < LevelTable.MaxRanges; i++)
+        {
+            var range = $"{{ \"minLevel\": {(i == 0 ? 1 : i * 10)}, \"maxLevel\": {{MAX}}, \"listStackConfig\": [ {groups} ] }}";
+            if (size + range.Length + 20 > LevelTable.MaxFileBytes) break;
+            ranges.Add(range.Replace("{MAX}", (i * 10 + 10).ToString()));
+            size += range.Length + 20;
+        }
+        ranges[^1] = ranges[^1].Replace($"\"maxLevel\": {ranges.Count * 10 - 10 + 10}", $"\"maxLevel\": {int.MaxValue}");
+        string path = Path.Combine(Path.GetTempPath(), $"vellora-large-{Guid.NewGuid():N}.json");
+        try
+        {
+            File.WriteAllText(path, "[" + string.Join(",", ranges) + "]");
+            Assert.InRange(new FileInfo(path).Length, LevelTable.MaxFileBytes * 9 / 10, LevelTable.MaxFileBytes);
+            LevelTable.LoadFile(path); // the first load also compiles the reader
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var table = LevelTable.LoadFile(path);
+            Assert.Equal(ranges.Count, table.Ranges.Count);
+            Assert.True(clock.Elapsed.TotalSeconds < 1, $"{new FileInfo(path).Length} bytes took {clock.Elapsed.TotalSeconds:0.000} s");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void OverlappingRangesAreAcceptedAndTheEarlierWins()
     {
-        var table = LevelTable.Parse(Json(Range(1, int.MaxValue), Range(5, 9)), "overlap");
+        var table = LevelTable.Parse(Json(Range(1, int.MaxValue, Group()), Range(5, 9, Group())), "overlap");
         Assert.Same(table.Ranges[0], LevelConfig.RangeOf(table.Ranges, 6));
+    }
+
+    [Fact]
+    public void AFileWithAByteOrderMarkStillLoadsAndOnlyRegularFilesOfBoundedSizeAreRead()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"vellora-bom-{Guid.NewGuid():N}.json");
+        try
+        {
+            File.WriteAllText(path, Json(Range(1, int.MaxValue, Group())), new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+            Assert.Single(LevelTable.LoadFile(path).Ranges);
+
+            using (var f = File.OpenWrite(path)) f.SetLength(LevelTable.MaxFileBytes + 1);
+            Assert.Contains("2 MB", Assert.Throws<LevelTableException>(() => LevelTable.LoadFile(path)).Message);
+            Assert.Contains("regular file", Assert.Throws<LevelTableException>(() => LevelTable.LoadFile("/dev/zero")).Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Fact]

@@ -191,7 +191,7 @@ public class StackPartTests
         w.Tick(dt);
         w.Tick(dt);
 
-        var expect = new Rng(seed);
+        var expect = new Rng(World.EffectsSeedOf(seed));
         float force = expect.Range(30f, 45f);
         float torque = expect.Range(110f, 180f);
         Assert.True(MathF.Abs((torque - 110f) / 70f * 15f + 30f - force) > 0.1f, "pick a seed whose two draws differ");

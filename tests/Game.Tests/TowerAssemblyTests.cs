@@ -130,3 +130,19 @@ public class TowerAssemblyTests
         Assert.Null(best);
     }
 }
+
+public class TowerLimitTests
+{
+    [Fact]
+    public void TheTallestTowerATableMayAskForBuildsWithinASecond()
+    {
+        var table = TowerFixtures.OneRange(
+            TowerFixtures.Group("STACK_16_PARTS", LevelTable.MaxStacksPerGroup, LevelTable.MaxStacksPerGroup, deadly: new[] { 1, 5 }),
+            TowerFixtures.Group("STACK_12_PARTS", LevelTable.MaxStacksPerLevel - LevelTable.MaxStacksPerGroup, LevelTable.MaxStacksPerLevel - LevelTable.MaxStacksPerGroup));
+        var h = new Harness(levels: table);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        h.Step(); // the first frame builds the tower
+        Assert.Equal(LevelTable.MaxStacksPerLevel, h.Manager.totalStack);
+        Assert.True(clock.Elapsed.TotalSeconds < 1, $"{LevelTable.MaxStacksPerLevel} stacks took {clock.Elapsed.TotalSeconds:0.00} s to build");
+    }
+}

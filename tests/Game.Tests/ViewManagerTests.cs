@@ -123,11 +123,9 @@ public class ViewManagerTests
     public void Showing_the_play_scene_again_keeps_the_in_game_view_running_and_listening_once()
     {
         int asked = 0;
-        var saved = EndGameViewController.ShowInterstitial;
-        EndGameViewController.ShowInterstitial = _ => asked++;
-        try
         {
             var h = Started(IngameScene.Name, savedLevel: 10);
+            EndGameViewController.ShowInterstitial = _ => asked++;
             h.Ball.Enabled = false;
             h.Manager.GameOver();
             // A replay calls OnShow on the active view: no reset, so the pending result view still comes.
@@ -151,7 +149,6 @@ public class ViewManagerTests
             Assert.True(Active(EndView));
             Assert.Equal(1, asked);
         }
-        finally { EndGameViewController.ShowInterstitial = saved; }
     }
 
     [Fact]

@@ -166,6 +166,8 @@ internal sealed class Lifecycle
     // A fault in one component is logged and must not take the frame loop down with it.
     private void Guard(Component c, Action<Component> call)
     {
+        // Whatever a component reaches through a static name belongs to its own world.
+        _world.MakeCurrent();
         try { call(c); }
         catch (Exception ex) when (!_world.RethrowFaults)
         {

@@ -10,6 +10,9 @@ namespace Vellora.Engine;
 /// Deep copy of an object tree: every object and component is copied with its field values, and every
 /// reference to an object, transform or component inside the tree is pointed at its copy.
 /// Lists and arrays are copied (their elements remapped); other references (meshes, materials, data) are shared.
+/// A delegate bound to an object of the tree (a handler cached in a constructor, which a copy does not run) is bound
+/// to that object's copy; a closure is refused with the component and field named, since what it captured cannot be
+/// followed into the copy.
 /// </summary>
 internal static class ObjectCopier
 {
@@ -65,10 +68,20 @@ internal static class ObjectCopier
 
     private static void Remap(Component c, Dictionary<object, object> map)
     {
-        var type = c.GetType();
-        if (!Remappers.TryGetValue(type, out var remap)) remap = Remappers.GetOrAdd(type, BuildRemapper(type));
-        remap?.Invoke(c, map);
+        try
+        {
+            var type = c.GetType();
+            if (!Remappers.TryGetValue(type, out var remap)) remap = Remappers.GetOrAdd(type, BuildRemapper(type));
+            remap?.Invoke(c, map);
+        }
+        catch (ClosureNotCopyableException e)
+        {
+            throw new InvalidOperationException(
+                $"{c.GetType().Name} on '{c.GameObject.Name}' cannot be copied: {e.Message}; make the delegate in Awake or OnCopied instead of at construction");
+        }
     }
+
+    private sealed class ClosureNotCopyableException(string message) : Exception(message);
 
     private static readonly MethodInfo MapValueMethod =
         typeof(ObjectCopier).GetMethod(nameof(MapValue), BindingFlags.Static | BindingFlags.NonPublic)!;
@@ -121,6 +134,8 @@ internal static class ObjectCopier
         {
             case GameObject or Transform or Component:
                 return map.TryGetValue(value, out var m) ? m : value;
+            case Delegate d:
+                return Rebind(d, map);
             case Array arr when arr.Rank == 1:
             {
                 var copy = (Array)arr.Clone();
@@ -150,6 +165,32 @@ internal static class ObjectCopier
     private static object Blank([DynamicallyAccessedMembers(Component.Reflected)] Type type) =>
         Activator.CreateInstance(type, nonPublic: true)!;
 
+    private static Delegate Rebind(Delegate d, Dictionary<object, object> map)
+    {
+        var calls = d.GetInvocationList();
+        if (calls.Length == 1) return RebindOne(d, map);
+        var rebuilt = new Delegate[calls.Length];
+        bool changed = false;
+        for (int i = 0; i < calls.Length; i++)
+        {
+            rebuilt[i] = RebindOne(calls[i], map);
+            changed |= !ReferenceEquals(rebuilt[i], calls[i]);
+        }
+        return changed ? Delegate.Combine(rebuilt)! : d;
+    }
+
+    private static Delegate RebindOne(Delegate d, Dictionary<object, object> map)
+    {
+        var target = d.Target;
+        if (target is null) return d;
+        if (map.TryGetValue(target, out var copy)) return Delegate.CreateDelegate(d.GetType(), copy, d.Method);
+        // A lambda that captures nothing hangs on the compiler's one shared instance: nothing to follow.
+        var name = target.GetType().Name;
+        if (name.Contains("DisplayClass", StringComparison.Ordinal) || name.Contains("<>c__", StringComparison.Ordinal))
+            throw new ClosureNotCopyableException($"its delegate {d.Method.Name} is a closure over values the copy cannot follow");
+        return d;
+    }
+
     private static bool IsEngineRef(Type t) =>
         t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || t == typeof(object);
 
@@ -166,7 +207,7 @@ internal static class ObjectCopier
     }
 
     private static bool MayNeedMapping(Type t) =>
-        !t.IsValueType && t != typeof(string) && !typeof(Delegate).IsAssignableFrom(t)
-        && (IsEngineRef(t) || t.IsArray || t.IsInterface || t.IsAbstract
+        !t.IsValueType && t != typeof(string)
+        && (IsEngineRef(t) || typeof(Delegate).IsAssignableFrom(t) || t.IsArray || t.IsInterface || t.IsAbstract
             || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)));
 }

@@ -3,20 +3,25 @@ using System.Numerics;
 namespace Vellora.Engine;
 
 /// <summary>
-/// The primary pointer: left mouse button, first touch or Space. Edges are true for exactly one frame.
-/// A backend feeds it once per frame; tests press and release it directly.
-/// Also the characters typed in the frame, for a selected input field.
+/// The primary pointer: left mouse button, first touch or Space. Also the characters typed, for a selected input field.
+/// <para>Everything arrives as queued events (<see cref="InputEvent"/>) and each simulation step takes its share:
+/// every move and character, and at most one press or release. So a press and release that reach the game between
+/// two steps (a quick tap inside one render frame) still give one step held and one released, and holding is
+/// sampled per step whatever the render rate.</para>
 /// </summary>
 public sealed class PointerInput
 {
-    /// <summary>Characters kept per frame; more typed within one frame are dropped.</summary>
+    /// <summary>Characters one step takes; more wait for the next step.</summary>
     public const int MaxTypedPerFrame = 64;
+    /// <summary>Events kept waiting at most; a flood beyond that (a stuck device) is dropped, never grown into.</summary>
+    public const int MaxQueued = 1024;
 
-    private bool _queuedDown, _queuedPress, _queuedRelease;
-    private Vector2 _queuedPos;
-    private readonly char[] _queuedTyped = new char[MaxTypedPerFrame];
+    private readonly Queue<InputEvent> _queue = new(64);
     private readonly char[] _typed = new char[MaxTypedPerFrame];
-    private int _queuedTypedCount, _typedCount;
+    private int _typedCount;
+    // The pointer as it will be once every queued event is applied: repeated presses queue nothing.
+    private bool _queuedDown;
+    private Vector2 _queuedPos;
 
     public bool Held { get; private set; }
     public bool Pressed { get; private set; }
@@ -27,39 +32,60 @@ public sealed class PointerInput
     /// <summary>The position in UI units: the 1080×1920 reference canvas fitted into the letterboxed picture, origin bottom left, y up.</summary>
     public Vector2 Position { get; private set; }
 
-    /// <summary>What was typed this frame, in order: printable characters, '\b' for a backspace, '\n' for Enter.</summary>
+    /// <summary>What was typed this step, in order: printable characters, '\b' for a backspace, '\n' for Enter.</summary>
     public ReadOnlySpan<char> Typed => _typed.AsSpan(0, _typedCount);
 
     /// <summary>While on, the device is ignored and only <see cref="Press"/>/<see cref="Release"/> drive the pointer (the built-in player).</summary>
     public bool Autopilot { get; set; }
 
-    /// <summary>Backend: the state polled for the coming frame.</summary>
+    /// <summary>While on (a replay plays), only <see cref="Inject"/> reaches the pointer: devices and the built-in player are ignored.</summary>
+    public bool Locked { get; set; }
+
+    public int QueuedCount => _queue.Count;
+
+    /// <summary>Backend: the state polled for the coming step. Both edges in one call are a tap that began and
+    /// ended between two polls: it is queued as a press followed by a release.</summary>
     public void Feed(bool held, bool pressedEdge, bool releasedEdge, Vector2 screenPosition)
     {
-        if (Autopilot) return;
-        Queue(held, pressedEdge, releasedEdge, screenPosition);
+        if (Autopilot || Locked) return;
+        MoveQueued(screenPosition);
+        if (pressedEdge && releasedEdge && !held)
+        {
+            SetQueued(true);
+            SetQueued(false);
+            return;
+        }
+        if (pressedEdge && releasedEdge && held)
+        {
+            // Up and down again between polls.
+            SetQueued(false);
+            SetQueued(true);
+            return;
+        }
+        SetQueued(held);
     }
 
-    private void Queue(bool held, bool pressedEdge, bool releasedEdge, Vector2 screenPosition)
+    /// <summary>Puts the finger down for the next step.</summary>
+    public void Press()
     {
-        _queuedDown = held;
-        _queuedPress |= pressedEdge;
-        _queuedRelease |= releasedEdge;
-        _queuedPos = screenPosition;
+        if (!Locked) SetQueued(true);
     }
 
-    /// <summary>Puts the finger down for the next frame.</summary>
-    public void Press() => Queue(true, !_queuedDown, false, _queuedPos);
+    /// <summary>Lifts the finger for the next step.</summary>
+    public void Release()
+    {
+        if (!Locked) SetQueued(false);
+    }
 
-    /// <summary>Lifts the finger for the next frame.</summary>
-    public void Release() => Queue(false, false, _queuedDown, _queuedPos);
+    public void MoveTo(Vector2 screenPosition)
+    {
+        if (!Locked) MoveQueued(screenPosition);
+    }
 
-    public void MoveTo(Vector2 screenPosition) => _queuedPos = screenPosition;
-
-    /// <summary>A typed character for the next frame (the backend's character queue, or a test).</summary>
+    /// <summary>A typed character for the next step (the backend's character queue, or a test).</summary>
     public void Type(char c)
     {
-        if (_queuedTypedCount < _queuedTyped.Length) _queuedTyped[_queuedTypedCount++] = c;
+        if (!Locked) Enqueue(new InputEvent(InputEventKind.Char, Value: c));
     }
 
     public void Type(string text)
@@ -71,16 +97,75 @@ public sealed class PointerInput
 
     public void Submit() => Type('\n');
 
-    internal void Latch(Rect viewport)
+    /// <summary>A recorded event, queued whatever drives the pointer otherwise.</summary>
+    public void Inject(in InputEvent e)
     {
-        Pressed = _queuedPress;
-        Released = _queuedRelease;
-        Held = _queuedDown;
-        ScreenPosition = _queuedPos;
-        Position = UiScaling.WindowToCanvas(_queuedPos, viewport, UiScaling.ReferenceResolution);
-        _queuedPress = _queuedRelease = false;
-        _queuedTyped.AsSpan(0, _queuedTypedCount).CopyTo(_typed);
-        _typedCount = _queuedTypedCount;
-        _queuedTypedCount = 0;
+        switch (e.Kind)
+        {
+            case InputEventKind.Down: _queuedDown = true; _queuedPos = e.Point; break;
+            case InputEventKind.Up: _queuedDown = false; _queuedPos = e.Point; break;
+            case InputEventKind.Move: _queuedPos = e.Point; break;
+            case InputEventKind.Char: break;
+            default: return;
+        }
+        Enqueue(e);
+    }
+
+    private void SetQueued(bool down)
+    {
+        if (down == _queuedDown) return;
+        _queuedDown = down;
+        Enqueue(InputEvent.Pointer(down ? InputEventKind.Down : InputEventKind.Up, _queuedPos));
+    }
+
+    private void MoveQueued(Vector2 screenPosition)
+    {
+        if (screenPosition == _queuedPos) return;
+        _queuedPos = screenPosition;
+        Enqueue(InputEvent.Pointer(InputEventKind.Move, screenPosition));
+    }
+
+    private void Enqueue(in InputEvent e)
+    {
+        if (_queue.Count >= MaxQueued) return;
+        _queue.Enqueue(e);
+    }
+
+    /// <summary>One step's share of the queue: moves and characters, and at most one press or release.</summary>
+    internal void Latch(World world, long step)
+    {
+        Pressed = Released = false;
+        _typedCount = 0;
+        bool transition = false;
+        var recorder = world.Recorder;
+        while (_queue.TryPeek(out var e))
+        {
+            switch (e.Kind)
+            {
+                case InputEventKind.Down or InputEventKind.Up:
+                    bool down = e.Kind == InputEventKind.Down;
+                    if (down != Held)
+                    {
+                        if (transition) goto done;
+                        transition = true;
+                        Held = down;
+                        if (down) Pressed = true;
+                        else Released = true;
+                    }
+                    ScreenPosition = e.Point;
+                    break;
+                case InputEventKind.Move:
+                    ScreenPosition = e.Point;
+                    break;
+                case InputEventKind.Char:
+                    if (_typedCount >= _typed.Length) goto done;
+                    _typed[_typedCount++] = (char)e.Value;
+                    break;
+            }
+            _queue.Dequeue();
+            recorder?.Record(step, e);
+        }
+    done:
+        Position = UiScaling.WindowToCanvas(ScreenPosition, world.Viewport, UiScaling.ReferenceResolution);
     }
 }

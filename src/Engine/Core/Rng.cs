@@ -24,6 +24,9 @@ public sealed class Rng
         return r ^ (r >> 16);
     }
 
+    /// <summary>Where the generator stands: its whole state.</summary>
+    public (uint, uint, uint, uint) State => (_s0, _s1, _s2, _s3);
+
     public uint NextUInt()
     {
         uint result = RotL(_s1 * 5, 7) * 9;

@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Vellora.Engine;
 
 /// <summary>
-/// One running game: its objects, clock, random generator, input, physics, preferences and scenes.
-/// A host drives it frame by frame: <see cref="BeginFrame"/>, <see cref="Simulate"/>, draw, <see cref="EndFrame"/>.
+/// One running game: its objects, clock, random generators, input, physics, preferences, scenes and the game's own
+/// per-world state (<see cref="WorldLocal{T}"/>). A host drives it step by step, each step a fixed slice of game
+/// time: <see cref="BeginFrame"/>, <see cref="Simulate"/>, (draw), <see cref="EndFrame"/>.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     private readonly List<GameObject> _objects = new();
     private long _serial;
@@ -14,10 +15,14 @@ public sealed class World
 
     public World(int seed = 0, PreferenceStore? prefs = null, Log? log = null)
     {
+        _self = new WeakReference<World>(this);
+        Seed = seed;
         Log = log ?? new Log(null, LogLevel.Warning);
         Prefs = prefs ?? new PreferenceStore(null, Log);
         Random = new Rng(seed);
-        EffectsRandom = new Rng(unchecked(seed * 31 + 7));
+        EffectsRandom = new Rng(EffectsSeedOf(seed));
+        _clockBaseTicks = DateTime.UtcNow.Ticks;
+        MakeCurrent();
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
@@ -26,10 +31,16 @@ public sealed class World
         EventSystem = new EventSystem(this);
     }
 
+    /// <summary>The seed of <see cref="EffectsRandom"/> in a world of seed <paramref name="seed"/>.</summary>
+    public static int EffectsSeedOf(int seed) => unchecked(seed * 31 + 7);
+
+    /// <summary>The seed both generators started from.</summary>
+    public int Seed { get; }
     public GameTime Time { get; } = new();
     /// <summary>The game's generator: every draw that game rules make comes from here.</summary>
     public Rng Random { get; }
-    /// <summary>For looks only (particles), so effects never shift the game's random sequence.</summary>
+    /// <summary>For looks only (clouds, particles, splashes, flying parts' push and spin), so effects never shift the
+    /// game's random sequence.</summary>
     public Rng EffectsRandom { get; }
     public PointerInput Input { get; } = new();
     /// <summary>Navigation and pause keys, the window's focus, the game's quit request.</summary>
@@ -109,6 +120,7 @@ public sealed class World
     /// <summary>Copies a template (or a live object) into the current scene as "Name(Clone)".</summary>
     public GameObject Instantiate(GameObject original, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
     {
+        MakeCurrent();
         var copy = ObjectCopier.Copy(original);
         copy.Name = original.Name + "(Clone)";
         if (parent != null) parent.AddChildRaw(copy.Transform);
@@ -203,11 +215,17 @@ public sealed class World
 
     // ---- the frame ----
 
+    /// <summary>Starts one step of <paramref name="deltaTime"/> seconds: the clock, then this step's input events
+    /// (from the devices, or from a replay while one plays).</summary>
     public void BeginFrame(float deltaTime)
     {
+        MakeCurrent();
+        StepCount++;
         UnpausedDeltaTime = deltaTime >= 0f && !float.IsInfinity(deltaTime) ? deltaTime : 0f;
         Time.Advance(Paused ? 0f : deltaTime);
-        Input.Latch(Viewport);
+        _wallSeconds += UnpausedDeltaTime;
+        TakeOutsideInputs();
+        Input.Latch(this, StepCount);
     }
 
     /// <summary>Physics steps, UI events, Start, Update, routines, LateUpdate.</summary>
@@ -260,6 +278,7 @@ public sealed class World
 
     internal void ReplaceScene(Action<World> build)
     {
+        MakeCurrent();
         // By index: an OnDestroy may make objects (debris, effects), and those belong to the old scene too.
         for (int i = 0; i < _objects.Count; i++)
         {

@@ -11,19 +11,37 @@ public static class AtomicFile
         string? folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         string tmp = full + ".tmp";
+        bool created = false;
         try
         {
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = CreateTemporary(tmp))
             {
+                created = true;
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
+            // A rename replaces a link at the final name itself; it never writes into what the link names.
             File.Move(tmp, full, overwrite: true);
         }
         catch
         {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (created)
+            {
+                try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
             throw;
+        }
+    }
+
+    /// <summary>Creates a temporary file exclusively, so it is never a link's target. A plain file left by a
+    /// killed run is removed first; a link, a folder or a FIFO there is refused (an <see cref="UnsafeFileException"/>).</summary>
+    public static FileStream CreateTemporary(string path)
+    {
+        try { return SafeFile.CreateNew(path); }
+        catch (IOException e) when (e is not UnsafeFileException && SafeFile.KindOf(path) == FileKind.Regular)
+        {
+            File.Delete(path);
+            return SafeFile.CreateNew(path);
         }
     }
 }

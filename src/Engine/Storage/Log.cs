@@ -37,9 +37,8 @@ public sealed class Log : IDisposable
 
         try
         {
-            // ReadWrite sharing: a second start that is refused by the folder lock may still
-            // want to say so in the same file.
-            var stream = new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            // Never through a link: appending to whatever a planted link names would be a gift to its planter.
+            var stream = SafeFile.OpenAppend(filePath);
             _file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

@@ -44,8 +44,18 @@ public sealed class PreferenceStore
 
     public bool IsDirty { get; private set; }
 
+    /// <summary>Why the values cannot be saved right now, or null while saving works; shown to the player.</summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>Larger than any file the game writes by far; a bigger one is not read, it is set aside.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     public bool HasKey(string key) =>
         _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key);
+
+    /// <summary>Which map holds the key: an int, a float or a string; null when it is absent.</summary>
+    public Type? KindOf(string key) =>
+        _ints.ContainsKey(key) ? typeof(int) : _floats.ContainsKey(key) ? typeof(float) : _strings.ContainsKey(key) ? typeof(string) : null;
 
     public int GetInt(string key, int defaultValue = 0) =>
         _ints.TryGetValue(key, out var value) ? value : defaultValue;
@@ -120,11 +130,13 @@ public sealed class PreferenceStore
         if (_writeBlockedReason is not null) return false;
 
         var tempPath = FilePath + ".tmp";
+        bool created = false;
         try
         {
             var bytes = Serialize();
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = AtomicFile.CreateTemporary(tempPath))
             {
+                created = true;
                 var half = bytes.Length / 2;
                 stream.Write(bytes, 0, half);
                 AfterPartialWrite?.Invoke();
@@ -135,17 +147,39 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            TryDelete(tempPath);
+            // Only what this write created: a link or a folder at the temporary name is not ours to remove.
+            if (created) TryDelete(tempPath);
             if (!_lastFlushFailed)
                 _log.Warning($"cannot save preferences to {FilePath} ({e.Message}); they are kept in memory and saving will be retried");
             _lastFlushFailed = true;
+            SaveProblem = e.Message;
             return false;
         }
 
         if (_lastFlushFailed) _log.Info($"preferences saved to {FilePath} again");
         _lastFlushFailed = false;
+        SaveProblem = null;
         IsDirty = false;
         return true;
+    }
+
+    /// <summary>Every value, as the file would hold it (keys sorted, so equal values give equal bytes).</summary>
+    public byte[] Snapshot() => Serialize();
+
+    /// <summary>A store without a file holding a snapshot's values (a replay's start); null with the reason when the
+    /// bytes are not a snapshot.</summary>
+    public static PreferenceStore? FromSnapshot(byte[] json, Log log, out string? error)
+    {
+        var store = new PreferenceStore(null, log);
+        try
+        {
+            error = store.Parse(json);
+        }
+        catch (JsonException e)
+        {
+            error = "is not valid JSON: " + e.Message;
+        }
+        return error is null ? store : null;
     }
 
     private byte[] Serialize()
@@ -190,7 +224,7 @@ public sealed class PreferenceStore
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = SafeFile.ReadAll(path, MaxFileBytes, followLinks: false);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -298,6 +332,7 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _writeBlockedReason = problem;
+            SaveProblem = $"the preference file {problem}";
             _log.Warning($"the preference file {path} {problem} and could not be moved aside ({e.Message}); the game starts from defaults and will not save preferences, so the file is left untouched");
         }
     }

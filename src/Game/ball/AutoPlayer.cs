@@ -29,9 +29,8 @@ public sealed class AutoPlayer : Component
 
     protected override void LateUpdate()
     {
-        // Singletons of another world (an earlier test's) are not this scene's.
-        var ball = PlayerController.Instance is { } b && b.GameObject.World == World ? b : null;
-        var manager = IngameManager.Instance is { } m && m.GameObject.World == World ? m : null;
+        var ball = PlayerController.Instance;
+        var manager = IngameManager.Instance;
         if (_lifting)
         {
             _lifting = false;

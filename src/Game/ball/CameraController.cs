@@ -6,7 +6,12 @@ namespace Vellora;
 /// <summary>Moves the camera down the tower after the ball, only downwards and only while it lives.</summary>
 public sealed class CameraController : Component
 {
-    public static CameraController? Instance { get; private set; }
+    private static readonly WorldLocal<CameraController> s_instance = new();
+
+    /// <summary>The running world's CameraController (see <see cref="World.Current"/>); each world keeps its own.</summary>
+    public static CameraController? Instance => s_instance.Current;
+
+    private CameraController? OwnInstance => s_instance.Get(World);
 
     public float smoothTime = 0.2f;
     public Vector3 velocity;
@@ -14,8 +19,8 @@ public sealed class CameraController : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.GameObject.IsDestroyed) World.Destroy(Instance.GameObject);
-        Instance = this;
+        if (OwnInstance != null && OwnInstance != this && !OwnInstance.GameObject.IsDestroyed) World.Destroy(OwnInstance.GameObject);
+        s_instance.Set(World, this);
     }
 
     protected override void Start()

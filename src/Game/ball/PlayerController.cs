@@ -19,10 +19,21 @@ public enum PlayerState
 [ExecutionOrder(-100)] // its scene start must come before the in-game manager's
 public sealed partial class PlayerController : Component
 {
-    public static PlayerController? Instance { get; private set; }
+    private static readonly WorldLocal<PlayerController> s_instance = new();
 
-    /// <summary>Every state change of the ball. Starts with a handler that does nothing.</summary>
-    public static event Action<PlayerState> PlayerStateChanged = static _ => { };
+    /// <summary>The running world's PlayerController (see <see cref="World.Current"/>); each world keeps its own.</summary>
+    public static PlayerController? Instance => s_instance.Current;
+
+    private PlayerController? OwnInstance => s_instance.Get(World);
+
+    private static readonly WorldEvent<PlayerState> s_playerStateChanged = new();
+
+    /// <summary>Every state change of the running world's ball. Starts with a handler that does nothing.</summary>
+    public static event Action<PlayerState> PlayerStateChanged
+    {
+        add => s_playerStateChanged.Add(World.Current, value);
+        remove => s_playerStateChanged.Remove(World.Current, value);
+    }
 
     public Mesh[] PlayerSkins = Array.Empty<Mesh>();
     public Material[] PlayerMat = Array.Empty<Material>();
@@ -65,13 +76,13 @@ public sealed partial class PlayerController : Component
     protected override void Awake()
     {
         ApplySkin();
-        if (Instance != null && Instance != this && !Instance.GameObject.IsDestroyed) World.Destroy(Instance.GameObject);
-        Instance = this;
+        if (OwnInstance != null && OwnInstance != this && !OwnInstance.GameObject.IsDestroyed) World.Destroy(OwnInstance.GameObject);
+        s_instance.Set(World, this);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (OwnInstance == this) s_instance.Set(World, null);
     }
 
     protected override void OnEnable() => IngameManager.GameStateChanged += _onGameStateChanged;
@@ -95,8 +106,7 @@ public sealed partial class PlayerController : Component
     {
         if (state == playerState) return;
         playerState = state;
-        var handlers = PlayerStateChanged;
-        handlers(state);
+        s_playerStateChanged.Raise(World, state);
     }
 
     private void OnGameStateChanged(IngameState state)
@@ -128,24 +138,7 @@ public sealed partial class PlayerController : Component
 
         if (playerState == PlayerState.Player_CompletedLevel && !isMoneyGive) PayReward();
 
-        Transform.Position += Vector3.UnitY * (currentJumpVelocity * dt + 0.5f * fallDownVelocity * dt * dt);
-
-        if (currentJumpVelocity >= fallDownVelocity) currentJumpVelocity += fallDownVelocity * dt;
-        else currentJumpVelocity = fallDownVelocity;
-
-        var scale = Transform.LocalScale;
-        float sx = scale.X;
-        if (currentJumpVelocity >= 0f)
-        {
-            sx = sx < maxScale ? sx + scalingFactor * dt : maxScale;
-            Transform.LocalScale = new Vector3(sx, scale.Y, scale.Z);
-        }
-        else
-        {
-            sx = sx > minScale ? sx - scalingFactor * dt : minScale;
-            Transform.LocalScale = new Vector3(sx, scale.Y, scale.Z);
-            TestLanding(dt);
-        }
+        if (BallBounce.Step(Transform, ref currentJumpVelocity, fallDownVelocity, minScale, maxScale, scalingFactor, dt)) TestLanding(dt);
 
         if (playerState == PlayerState.Player_Living)
         {
@@ -154,7 +147,7 @@ public sealed partial class PlayerController : Component
             if (input.Released && isTouchingScreen) isTouchingScreen = false;
         }
 
-        ViewManager.Instance?.IngameViewController?.PlayingViewControl?.UpdateImmortalModeTimeView(currentTimeCount, timeCountToEnableImmortalMode);
+        IngameViews.Of(World)?.UpdateImmortalModeTimeView(currentTimeCount, timeCountToEnableImmortalMode);
     }
 
     private void TestLanding(float dt)
@@ -295,7 +288,7 @@ public sealed partial class PlayerController : Component
         isMoneyGive = true; // first, so a failure below can never pay twice
         float amount = World.Random.Range(0.1f, 0.5f);
         RewardPaid = amount;
-        World.Prefs.SetFloat("Money", World.Prefs.GetFloat("Money", 0f) + amount);
+        SavedValues.AddMoney(World.Prefs, amount);
         var holder = World.FindWithTag("EarnMoney");
         var label = holder?.Transform.ChildAt(2, 3, 0, 0, 1)?.GameObject.GetComponent<Text>();
         if (label != null)

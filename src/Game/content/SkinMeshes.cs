@@ -13,7 +13,7 @@ public static class SkinMeshes
 {
     public const int Count = 9;
     /// <summary>The ball's width, the size every skin comes out at.</summary>
-    public const float BallSize = BallLayout.Radius * 2f;
+    public const float BallSize = Look.BallRadius * 2f;
 
     /// <summary>The scale each row of the play ball's table sets (1 = none).</summary>
     public static readonly float[] PlayScale = { 1f, 0.8f, 1f, 4f, 1f, 1f, 1f, 0.3f, 10f };
@@ -23,8 +23,8 @@ public static class SkinMeshes
     /// <summary>The colour that stands for each skin in the shop.</summary>
     public static readonly Color[] ShopColors =
     {
-        ViewLayout.Pink, Color.FromBytes(255, 110, 150), Color.FromBytes(255, 80, 130), Color.FromBytes(255, 130, 190),
-        ViewLayout.Gold, Color.FromBytes(235, 60, 60), Color.FromBytes(245, 245, 245), Color.FromBytes(250, 248, 240), Color.FromBytes(150, 84, 40),
+        Look.Pink, Color.FromBytes(255, 110, 150), Color.FromBytes(255, 80, 130), Color.FromBytes(255, 130, 190),
+        Look.Gold, Color.FromBytes(235, 60, 60), Color.FromBytes(245, 245, 245), Color.FromBytes(250, 248, 240), Color.FromBytes(150, 84, 40),
     };
 
     private static readonly Color Dough = Color.FromBytes(226, 164, 96);
@@ -55,7 +55,7 @@ public static class SkinMeshes
     private static readonly Lazy<Material[]> Materials = new(() => new[]
     {
         new Material("skin donut", Color.White),
-        new Material("skin star", ViewLayout.Gold, ShaderKind.SelfIlluminated) { Emission = 0.3f },
+        new Material("skin star", Look.Gold, ShaderKind.SelfIlluminated) { Emission = 0.3f },
         new Material("skin pill", Color.White),
         new Material("skin soccer", Color.White),
         new Material("skin die", Color.FromBytes(250, 248, 240)),

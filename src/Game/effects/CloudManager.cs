@@ -44,14 +44,14 @@ public sealed class CloudManager : Component
         while (true)
         {
             SendCloud();
-            _wait.Seconds = World.Random.Range(minCreateCloudDelay, maxCreateCloudDelay);
+            _wait.Seconds = World.EffectsRandom.Range(minCreateCloudDelay, maxCreateCloudDelay);
             yield return _wait;
         }
     }
 
     private void SendCloud()
     {
-        var random = World.Random;
+        var random = World.EffectsRandom;
         if (cloudTemplates.Length == 0)
         {
             ReportTemplate("the cloud manager has no cloud templates: no clouds are sent");

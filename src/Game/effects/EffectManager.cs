@@ -11,7 +11,12 @@ namespace Vellora;
 /// </summary>
 public sealed class EffectManager : Component
 {
-    public static EffectManager? Instance { get; private set; }
+    private static readonly WorldLocal<EffectManager> s_instance = new();
+
+    /// <summary>The running world's EffectManager (see <see cref="World.Current"/>); each world keeps its own.</summary>
+    public static EffectManager? Instance => s_instance.Current;
+
+    private EffectManager? OwnInstance => s_instance.Get(World);
 
     public const float FadingStackScaleFactor = 2.5f;
     public const float FadingStackTime = 0.5f;
@@ -33,13 +38,13 @@ public sealed class EffectManager : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.GameObject.IsDestroyed) World.Destroy(Instance.GameObject);
-        Instance = this;
+        if (OwnInstance != null && OwnInstance != this && !OwnInstance.GameObject.IsDestroyed) World.Destroy(OwnInstance.GameObject);
+        s_instance.Set(World, this);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (OwnInstance == this) s_instance.Set(World, null);
     }
 
     /// <summary>A copy of the stack at <paramref name="pos"/> that widens 2.5 times, flattens and fades out over 0.5 s.</summary>
@@ -61,7 +66,7 @@ public sealed class EffectManager : Component
         if (splash is null) return null;
         var t = splash.Transform;
         t.Position = pos;
-        t.EulerAngles = new Vector3(90f, World.Random.Range(0, 360), 0f);
+        t.EulerAngles = new Vector3(90f, World.EffectsRandom.Range(0, 360), 0f);
         t.SetParent(parent, worldPositionStays: true);
         splash.GameObject.SetActive(true);
         splash.FadeOut(color);

@@ -27,7 +27,7 @@ public sealed class SplashesTextureController : Component
     /// <summary>Takes the colour's red, green and blue with a random alpha in [0.4, 0.8], then fades that out.</summary>
     public void FadeOut(Color color)
     {
-        float alpha = World.Random.Range(0.4f, 0.8f);
+        float alpha = World.EffectsRandom.Range(0.4f, 0.8f);
         spRender ??= GetComponent<SpriteRenderer>();
         if (spRender != null) spRender.Color = new Color(color.R, color.G, color.B, alpha);
         _running.Stop();
@@ -57,7 +57,7 @@ public sealed class SplashesTextureController : Component
         {
             if (_step == 0)
             {
-                _fadingTime = owner.World.Random.Range(1f, 3f);
+                _fadingTime = owner.World.EffectsRandom.Range(1f, 3f);
                 _startColor = owner.spRender?.Color ?? Color.White;
                 _endColor = _startColor.WithAlpha(0f);
                 _t = 0f;

@@ -6,7 +6,7 @@ namespace Vellora;
 /// <summary>The play scene's ball: its model, trail, death burst and fire, and the completion reward's objects.</summary>
 public static class BallLayout
 {
-    public const float Radius = 0.3f;
+    public const float Radius = Look.BallRadius;
     /// <summary>In front of the pillar, over the middle of the ring.</summary>
     public static readonly Vector3 Start = new(0, 0.55f, 4f - 1.45f);
 

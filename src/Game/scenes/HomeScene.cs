@@ -6,7 +6,7 @@ namespace Vellora;
 /// <summary>The home scene: a ball bouncing on a turning pillar under the home view, clouds, and the start button.</summary>
 public static class HomeScene
 {
-    public const string Name = "Home";
+    public const string Name = SceneNames.Home;
 
     private static readonly Lazy<Mesh> PillarMesh = new(() => ProceduralMeshes.Cylinder("home pillar", 0.6f, 0f, -9f, 40));
 

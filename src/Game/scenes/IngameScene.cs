@@ -6,7 +6,7 @@ namespace Vellora;
 /// <summary>The layout of the play scene: which objects it holds and their values.</summary>
 public static class IngameScene
 {
-    public const string Name = "Ingame";
+    public const string Name = SceneNames.Ingame;
 
     public static readonly Color SkyTop = Color.FromBytes(126, 205, 255);
     public static readonly Color SkyBottom = Color.FromBytes(255, 226, 242);

@@ -6,7 +6,7 @@ namespace Vellora;
 /// <summary>The loading scene: the persistent holders, a camera for the sky, and the scene loader.</summary>
 public static class LoadingScene
 {
-    public const string Name = "Loading";
+    public const string Name = SceneNames.Loading;
 
     public static void Build(World world, GameOptions options)
     {

@@ -5,13 +5,10 @@ namespace Vellora;
 
 /// <summary>
 /// The pause panel (Resume, Home, Quit), the question before quitting, and the keyboard focus with its ring. They
-/// live in the view coordinator's tree, after every other panel, so they draw over the screens; the ring has a
-/// canvas of its own above the ads, so the focus shows on an ad's close button too.
+/// live in the view coordinator's tree, after every other panel, so they draw over the screens.
 /// </summary>
 public static class PauseLayout
 {
-    public const int FocusRingSortOrder = 2000;
-    private const float RingGap = 10f, RingWidth = 8f;
 
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 Top = new(0.5f, 1f);
@@ -69,37 +66,5 @@ public static class PauseLayout
         label.RaycastTarget = false;
         rt.AddButton(onClick);
         return rt;
-    }
-
-    /// <summary>Four bars around the focused button, on a canvas above everything; hidden while no focus shows.</summary>
-    public static RectTransform[] BuildFocusRing(World world)
-    {
-        var canvas = Ui.CreateCanvas(world, "FocusRing", sortOrder: FocusRingSortOrder);
-        world.DontDestroyOnLoad(canvas.GameObject);
-        var bars = new RectTransform[4];
-        for (int i = 0; i < 4; i++)
-        {
-            bars[i] = Ui.CreateRect(canvas.Transform, $"Bar{i}", Vector2.Zero, Vector2.Zero, new Vector2(1, 1), pivot: Vector2.Zero);
-            bars[i].AddImage(ViewLayout.Gold, RingWidth * 0.5f).RaycastTarget = false;
-        }
-        canvas.GameObject.SetActive(false);
-        return bars;
-    }
-
-    /// <summary>Places the bars around a rectangle in canvas units.</summary>
-    public static void PlaceRing(RectTransform[] bars, Rect r)
-    {
-        float x0 = r.XMin - RingGap - RingWidth, y0 = r.YMin - RingGap - RingWidth;
-        float w = r.Width + 2f * (RingGap + RingWidth), h = r.Height + 2f * (RingGap + RingWidth);
-        Set(bars[0], x0, y0, w, RingWidth);
-        Set(bars[1], x0, y0 + h - RingWidth, w, RingWidth);
-        Set(bars[2], x0, y0, RingWidth, h);
-        Set(bars[3], x0 + w - RingWidth, y0, RingWidth, h);
-    }
-
-    private static void Set(RectTransform bar, float x, float y, float w, float h)
-    {
-        bar.AnchoredPosition = new Vector2(x, y);
-        bar.SizeDelta = new Vector2(w, h);
     }
 }

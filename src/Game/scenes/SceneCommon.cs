@@ -12,6 +12,7 @@ public static class SceneCommon
         ServicesHolder.AddTo(world);
         var views = ViewLayout.AddTo(world, options);
         AdsLayout.AddTo(world, options.Settings.Ads, autoClose: options.Autoplay);
+        GameNotices.AddTo(world, options);
         return views;
     }
 

@@ -11,8 +11,8 @@ public static class ViewLayout
 {
     public static readonly Color Ink = Color.FromBytes(38, 26, 84);
     public static readonly Color Violet = Color.FromBytes(91, 60, 196, 230);
-    public static readonly Color Pink = Color.FromBytes(255, 61, 110);
-    public static readonly Color Gold = Color.FromBytes(255, 205, 64);
+    public static readonly Color Pink = Look.Pink;
+    public static readonly Color Gold = Look.Gold;
     public static readonly Color Green = Color.FromBytes(38, 196, 110);
     private static readonly Color Shade = new(0f, 0f, 0f, 0.45f);
 

@@ -14,8 +14,17 @@ public sealed class EndGameViewController : Component
     /// <summary>The reward line: shown after a completed level only, so a failure never shows an old reward.</summary>
     public GameObject? rewardPanel;
 
-    /// <summary>A stand-in for the ad manager that tests may set; left null, every fifth level asks the ad manager.</summary>
-    public static Action<World>? ShowInterstitial;
+    private static readonly WorldLocal<Action<World>> s_showInterstitial = new();
+
+    /// <summary>A stand-in for the ad manager of the running world that tests may set; left null, every fifth level asks the ad manager.</summary>
+    public static Action<World>? ShowInterstitial
+    {
+        get => s_showInterstitial.Current;
+        set
+        {
+            if (World.Current is { } world) s_showInterstitial.Set(world, value);
+        }
+    }
 
     public void OnShow()
     {
@@ -79,14 +88,14 @@ public sealed class EndGameViewController : Component
         {
             var vm = ViewManager.Instance;
             vm?.PlayClickButtonSound();
-            vm?.LoadScene(IngameScene.Name, 0.3f);
+            vm?.LoadScene(SceneNames.Ingame, 0.3f);
         }
     }
 
     public void HomeBtn()
     {
         ViewManager.Instance?.PlayClickButtonSound();
-        World.Scenes.LoadScene("Home");
+        World.Scenes.LoadScene(SceneNames.Home);
         World.Log.Debug("Brask");
     }
 

@@ -38,21 +38,8 @@ public sealed class HomeManager : Component
         if (mainCharacterMeshRender != null)
         {
             var ball = mainCharacterMeshRender.Transform;
-            ball.Position += new Vector3(0, currentJumpVelocity * dt + fallingSpeed * dt * dt * 0.5f, 0);
-            if (currentJumpVelocity >= fallingSpeed) currentJumpVelocity += fallingSpeed * dt;
-            else currentJumpVelocity = fallingSpeed;
-
-            var scale = ball.LocalScale;
-            float sx = scale.X;
-            if (currentJumpVelocity >= 0f)
+            if (BallBounce.Step(ball, ref currentJumpVelocity, fallingSpeed, minScale, maxScale, scalingFactor, dt))
             {
-                sx = sx < maxScale ? sx + scalingFactor * dt : maxScale;
-                ball.LocalScale = new Vector3(sx, scale.Y, scale.Z);
-            }
-            else
-            {
-                sx = sx > minScale ? sx - scalingFactor * dt : minScale;
-                ball.LocalScale = new Vector3(sx, scale.Y, scale.Z);
                 float bottom = ball.Position.Y - mainCharacterMeshRender.Bounds.Size.Y * 0.5f;
                 float pillarY = bottomPillarTrans?.Position.Y ?? 0f;
                 if (bottom - pillarY <= 0.1f) currentJumpVelocity = jumpVelocity;
@@ -63,7 +50,7 @@ public sealed class HomeManager : Component
         {
             var vm = ViewManager.Instance;
             vm?.PlayClickButtonSound();
-            vm?.LoadScene(IngameScene.Name, 0.3f);
+            vm?.LoadScene(SceneNames.Ingame, 0.3f);
             FacebookAdsManager.Find(World)?.ShowInterstitial();
         }
     }
@@ -71,5 +58,5 @@ public sealed class HomeManager : Component
     /// <summary>Whether the pointer is over any UI element (the event system cast it against all of them this frame).</summary>
     public static bool IsPointerOverUIObject(World world) => world.EventSystem.IsPointerOverUi;
 
-    public void StartGame() => World.Scenes.LoadScene(IngameScene.Name);
+    public void StartGame() => World.Scenes.LoadScene(SceneNames.Ingame);
 }

@@ -166,7 +166,7 @@ public sealed class HomeViewController : Component
     {
         var vm = ViewManager.Instance;
         vm?.PlayClickButtonSound();
-        vm?.LoadScene(IngameScene.Name, 0.3f);
+        vm?.LoadScene(SceneNames.Ingame, 0.3f);
     }
 
     public void NativeShareBtn() => ViewManager.Instance?.PlayClickButtonSound();

@@ -39,7 +39,7 @@ public sealed class PauseViewController : Component
 
     public static PauseViewController? Find(World world) => world.FindObjectOfType<PauseViewController>();
 
-    private bool InLevel => World.Scenes.ActiveSceneName == IngameScene.Name;
+    private bool InLevel => World.Scenes.ActiveSceneName == SceneNames.Ingame;
     private AdNetwork? Ads => AdNetwork.Find(World);
     private AudioSource? Music => ServicesManager.Instance?.SoundManager?.musicSource;
 
@@ -125,7 +125,7 @@ public sealed class PauseViewController : Component
         _musicHeld = false;
         _musicVolume = -1f;
         ServicesManager.Instance?.SoundManager?.StopMusic(0f);
-        World.Scenes.LoadScene(HomeScene.Name);
+        World.Scenes.LoadScene(SceneNames.Home);
     }
 
     /// <summary>The pause panel's Quit, and Quit in the question before quitting.</summary>

@@ -14,8 +14,17 @@ public sealed class ReviveViewController : Component
 
     private readonly WaitForSeconds _oneSecond = new(1f);
 
-    /// <summary>A stand-in for the ad manager that tests may set; left null, the Revive button asks the ad manager.</summary>
-    public static Action<World>? ShowRewardedVideo;
+    private static readonly WorldLocal<Action<World>> s_showRewardedVideo = new();
+
+    /// <summary>A stand-in for the ad manager of the running world that tests may set; left null, the Revive button asks the ad manager.</summary>
+    public static Action<World>? ShowRewardedVideo
+    {
+        get => s_showRewardedVideo.Current;
+        set
+        {
+            if (World.Current is { } world) s_showRewardedVideo.Set(world, value);
+        }
+    }
 
     private readonly Action _watchedToTheEnd;
 

@@ -6,8 +6,17 @@ namespace Vellora;
 /// <summary>The loading scene's loader: reports the scene, runs the dots, and loads the target scene.</summary>
 public sealed class SceneLoader : Component
 {
-    /// <summary>The scene the loading scene loads; empty at application start, which means "Home".</summary>
-    public static string targetScene = "";
+    private static readonly WorldLocal<string> s_targetScene = new();
+
+    /// <summary>The scene the running world's loading scene loads; empty at application start, which means "Home".</summary>
+    public static string targetScene
+    {
+        get => s_targetScene.Current ?? "";
+        set
+        {
+            if (World.Current is { } world) s_targetScene.Set(world, value);
+        }
+    }
 
     private readonly WaitForSeconds _dotStep = new(0.1f);
     private readonly WaitForSeconds _poll = new(0.1f);
@@ -26,7 +35,7 @@ public sealed class SceneLoader : Component
     {
         yield return new WaitForSeconds(delay);
         // The application opens here with no target: the home screen comes next.
-        string target = string.IsNullOrEmpty(targetScene) ? "Home" : targetScene;
+        string target = string.IsNullOrEmpty(targetScene) ? SceneNames.Home : targetScene;
         var load = World.Scenes.LoadSceneAsync(target);
         while (!load.IsDone)
         {

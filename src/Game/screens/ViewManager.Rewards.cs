@@ -21,8 +21,11 @@ public sealed partial class ViewManager
     /// <summary>The chest button on the home view; shown and hidden every frame from the stored state.</summary>
     public GameObject? RewardChestButton;
 
-    /// <summary>The device clock; tests replace it to move time.</summary>
-    public Func<DateTime> Clock = () => DateTime.Now;
+    /// <summary>Replaces the world's wall clock when set (tests move time with it).</summary>
+    public Func<DateTime>? Clock;
+
+    // The wall clock is an input of the world (taken at a step and recorded), never read here directly.
+    private DateTime Now => Clock?.Invoke() ?? World.Now;
 
     protected override void Update() => UpdateRewardChest();
 
@@ -55,7 +58,7 @@ public sealed partial class ViewManager
         // Measured in UTC, not as a difference of local wall-clock times, so a daylight-saving change or a new
         // time zone neither opens the chest early nor keeps it an hour longer. No absolute value: a clock set
         // back gives a negative time, and the chest waits until the clock is two hours past the opening.
-        double elapsed = (ToUtc(Clock()) - openedUtc).TotalSeconds;
+        double elapsed = (ToUtc(Now) - openedUtc).TotalSeconds;
         // Every frame while the chest waits: debug level, so a normal log does not grow by 60 lines a second.
         if (World.Log.IsEnabled(LogLevel.Debug))
             World.Log.Debug("reward chest: " + elapsed.ToString("F1", CultureInfo.InvariantCulture) + " s since opened");
@@ -69,10 +72,10 @@ public sealed partial class ViewManager
         if (ads is null || !ads.isLoaded) return;
         var prefs = World.Prefs;
         // Paid at the press, whether or not the video is watched to the end.
-        prefs.SetFloat(MoneyKey, prefs.GetFloat(MoneyKey, 0f) + World.Random.Range(ChestMinReward, ChestMaxReward));
+        SavedValues.AddMoney(prefs, World.Random.Range(ChestMinReward, ChestMaxReward));
         ads.ShowRewardedVideo();
         prefs.SetInt(RewardAvailableKey, 1);
-        prefs.SetString(LastRewardDateKey, EncodeRewardDate(Clock()));
+        prefs.SetString(LastRewardDateKey, EncodeRewardDate(Now));
     }
 
     /// <summary>The stored text of a moment: a local time's binary form, ticks of the moment in UTC with the top bit marking local.</summary>

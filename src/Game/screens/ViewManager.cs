@@ -8,9 +8,14 @@ namespace Vellora;
 /// The one view coordinator of the run: shows the view of the scene that has started, changes to the play
 /// scene after a delay, slides and scales UI rectangles, and plays the click sound.
 /// </summary>
-public sealed partial class ViewManager : Component
+public sealed partial class ViewManager : Component, IIngameViews
 {
-    public static ViewManager? Instance { get; private set; }
+    private static readonly WorldLocal<ViewManager> s_instance = new();
+
+    /// <summary>The running world's ViewManager (see <see cref="World.Current"/>); each world keeps its own.</summary>
+    public static ViewManager? Instance => s_instance.Current;
+
+    private ViewManager? OwnInstance => s_instance.Get(World);
 
     public HomeViewController? homeViewControl;
     public LoadingViewController? loadingViewControl;
@@ -22,30 +27,37 @@ public sealed partial class ViewManager : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.GameObject.IsDestroyed && Instance.GameObject.World == World)
+        if (OwnInstance != null && OwnInstance != this && !OwnInstance.GameObject.IsDestroyed)
         {
             World.Destroy(GameObject);
             return;
         }
-        Instance = this;
+        s_instance.Set(World, this);
+        IngameViews.Register(World, this);
         World.DontDestroyOnLoad(GameObject);
     }
+
+    // The play rules reach the in-game views through this, never directly.
+    void IIngameViews.UpdateLevelProgress(float progress) => IngameViewController?.PlayingViewControl?.UpdateLevelProgress(progress);
+
+    void IIngameViews.UpdateImmortalModeTimeView(float currentTime, float timeToEnable) =>
+        IngameViewController?.PlayingViewControl?.UpdateImmortalModeTimeView(currentTime, timeToEnable);
 
     public void OnLoadingSceneDone(string sceneName)
     {
         switch (sceneName)
         {
-            case "Home":
+            case SceneNames.Home:
                 Show(homeViewControl, () => homeViewControl!.OnShow());
                 loadingViewControl?.GameObject.SetActive(false);
                 ingameViewControl?.GameObject.SetActive(false);
                 break;
-            case IngameScene.Name:
+            case SceneNames.Ingame:
                 Show(ingameViewControl, () => ingameViewControl!.OnShow());
                 loadingViewControl?.GameObject.SetActive(false);
                 homeViewControl?.GameObject.SetActive(false);
                 break;
-            case "Loading":
+            case SceneNames.Loading:
                 Show(loadingViewControl, () => loadingViewControl!.OnShow());
                 ingameViewControl?.GameObject.SetActive(false);
                 homeViewControl?.GameObject.SetActive(false);
@@ -67,7 +79,7 @@ public sealed partial class ViewManager : Component
         yield return new WaitForSeconds(delay);
         SceneLoader.targetScene = sceneName;
         // Always the play scene: the name only becomes the loading scene's target.
-        World.Scenes.LoadScene(IngameScene.Name);
+        World.Scenes.LoadScene(SceneNames.Ingame);
     }
 
     public void MoveRect(RectTransform rect, Vector2 startPos, Vector2 endPos, float movingTime) =>

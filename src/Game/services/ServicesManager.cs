@@ -9,7 +9,12 @@ namespace Vellora;
 public sealed class ServicesManager : Component
 {
     /// <summary>The live holder: set by the first one made, never cleared.</summary>
-    public static ServicesManager? Instance { get; private set; }
+    private static readonly WorldLocal<ServicesManager> s_instance = new();
+
+    /// <summary>The running world's ServicesManager (see <see cref="World.Current"/>); each world keeps its own.</summary>
+    public static ServicesManager? Instance => s_instance.Current;
+
+    private ServicesManager? OwnInstance => s_instance.Get(World);
 
     public SoundManager? soundManager;
 
@@ -17,13 +22,12 @@ public sealed class ServicesManager : Component
 
     protected override void Awake()
     {
-        // A holder left over from another world (a test before this one) is not this run's holder.
-        if (Instance is { } first && first != this && !first.GameObject.IsDestroyed && first.GameObject.World == GameObject.World)
+        if (OwnInstance is { } first && first != this && !first.GameObject.IsDestroyed)
         {
             World.Destroy(GameObject);
             return;
         }
-        Instance = this;
+        s_instance.Set(World, this);
         World.DontDestroyOnLoad(GameObject);
     }
 }

@@ -9,40 +9,57 @@ namespace Vellora;
 /// </summary>
 public static class Vibration
 {
-    private static GameTime? clock;
-    private static float shakeUntil;
-    private static long[]? pattern;
-    private static int patternRepeat = -1;
-    private static float patternStart;
+    // The running world's requests: two worlds in one process never shake each other's picture.
+    private sealed class State
+    {
+        public GameTime? Clock;
+        public float ShakeUntil = float.NegativeInfinity;
+        public long[]? Pattern;
+        public int PatternRepeat = -1;
+        public float PatternStart;
+        public int RequestCount;
 
-    /// <summary>Vibration requests made since the start (or <see cref="ResetCount"/>), for tests.</summary>
-    public static int RequestCount { get; private set; }
+        public float Now => Clock?.Time ?? 0f;
+    }
+
+    private static readonly WorldLocal<State> s_state = new();
+    private static readonly Func<State> MakeState = static () => new State();
+    // Asked with no world running (nothing to shake): requests go nowhere.
+    private static readonly State Nowhere = new();
+
+    private static State Current => World.Current is { } w ? s_state.GetOrAdd(w, MakeState) : Nowhere;
+
+    /// <summary>Vibration requests made in the running world since its start (or <see cref="ResetCount"/>), for tests.</summary>
+    public static int RequestCount => Current.RequestCount;
 
     public static void Vibrate(long milliseconds)
     {
-        RequestCount++;
+        var s = Current;
+        s.RequestCount++;
         if (!isAndroid() || milliseconds <= 0) return;
-        pattern = null;
-        shakeUntil = System.Math.Max(shakeUntil, Now + milliseconds / 1000f);
+        s.Pattern = null;
+        s.ShakeUntil = System.Math.Max(s.ShakeUntil, s.Now + milliseconds / 1000f);
     }
 
     /// <summary>Pauses and pulses in turn, in milliseconds, starting with a pause; from the end the pattern
     /// starts again at index <paramref name="repeat"/>, or stops when it is -1.</summary>
     public static void Vibrate(long[] pattern, int repeat)
     {
-        RequestCount++;
+        var s = Current;
+        s.RequestCount++;
         if (!isAndroid() || pattern is null || pattern.Length == 0) return;
         if (repeat >= pattern.Length) throw new ArgumentOutOfRangeException(nameof(repeat), repeat, "the repeat index lies beyond the pattern");
-        Vibration.pattern = (long[])pattern.Clone();
-        patternRepeat = repeat;
-        patternStart = Now;
-        shakeUntil = Now;
+        s.Pattern = (long[])pattern.Clone();
+        s.PatternRepeat = repeat;
+        s.PatternStart = s.Now;
+        s.ShakeUntil = s.Now;
     }
 
     public static void Cancel()
     {
-        pattern = null;
-        shakeUntil = Now;
+        var s = Current;
+        s.Pattern = null;
+        s.ShakeUntil = s.Now;
     }
 
     public static bool HasVibrator() => true;
@@ -50,31 +67,31 @@ public static class Vibration
     // The game was made for one platform; on the desktop this stand-in plays that platform's part.
     private static bool isAndroid() => true;
 
-    /// <summary>True while a request still wants the picture shaken.</summary>
+    /// <summary>True while a request still wants the running world's picture shaken.</summary>
     public static bool IsShaking
     {
         get
         {
-            float now = Now;
-            return now < shakeUntil || (pattern is { } p && PatternOn(p, (now - patternStart) * 1000f));
+            var s = Current;
+            float now = s.Now;
+            return now < s.ShakeUntil || (s.Pattern is { } p && PatternOn(p, s.PatternRepeat, (now - s.PatternStart) * 1000f));
         }
     }
 
     /// <summary>Requests are timed in this world's game time (the camera's shake sets it when it wakes).</summary>
     public static void UseClock(GameTime time)
     {
-        if (ReferenceEquals(clock, time)) return;
-        clock = time;
-        pattern = null;
-        shakeUntil = float.NegativeInfinity;
+        var s = Current;
+        if (ReferenceEquals(s.Clock, time)) return;
+        s.Clock = time;
+        s.Pattern = null;
+        s.ShakeUntil = float.NegativeInfinity;
     }
 
-    public static void ResetCount() => RequestCount = 0;
-
-    private static float Now => clock?.Time ?? 0f;
+    public static void ResetCount() => Current.RequestCount = 0;
 
     // Even entries are pauses, odd ones pulses.
-    private static bool PatternOn(long[] p, float elapsedMs)
+    private static bool PatternOn(long[] p, int patternRepeat, float elapsedMs)
     {
         double total = 0;
         foreach (long d in p) total += System.Math.Max(0, d);

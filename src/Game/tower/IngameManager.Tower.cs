@@ -38,7 +38,8 @@ public sealed partial class IngameManager
 
         var prefs = World.Prefs;
         int savedLevel;
-        if (prefs.HasKey(PlayerPrefsKey.SAVED_LEVEL_PPK)) savedLevel = prefs.GetInt(PlayerPrefsKey.SAVED_LEVEL_PPK, 0);
+        // Never below 1: a level of 0 or less would play an empty tower (the start-up check corrects the file).
+        if (prefs.HasKey(PlayerPrefsKey.SAVED_LEVEL_PPK)) savedLevel = Math.Max(1, prefs.GetInt(PlayerPrefsKey.SAVED_LEVEL_PPK, 0));
         else
         {
             prefs.SetInt(PlayerPrefsKey.SAVED_LEVEL_PPK, 1);

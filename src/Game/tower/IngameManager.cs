@@ -19,10 +19,25 @@ public enum IngameState
 [ExecutionOrder(0)]
 public sealed partial class IngameManager : Component
 {
-    public static IngameManager? Instance { get; private set; }
+    private static readonly WorldLocal<IngameManager> s_instance = new();
+
+    /// <summary>The running world's IngameManager (see <see cref="World.Current"/>); each world keeps its own.</summary>
+    public static IngameManager? Instance => s_instance.Current;
+
+    private IngameManager? OwnInstance => s_instance.Get(World);
 
     /// <summary>Every state change, raised at once in subscription order. Starts with a handler that does nothing.</summary>
-    public static event Action<IngameState> GameStateChanged = static _ => { };
+    private static readonly WorldEvent<IngameState> s_gameStateChanged = new();
+
+    /// <summary>Every state change of the running world's level attempt. Starts with a handler that does nothing.</summary>
+    public static event Action<IngameState> GameStateChanged
+    {
+        add => s_gameStateChanged.Add(World.Current, value);
+        remove => s_gameStateChanged.Remove(World.Current, value);
+    }
+
+    /// <summary>Handlers of <see cref="GameStateChanged"/> in a world, the do-nothing one included.</summary>
+    public static int GameStateChangedHandlerCount(World world) => s_gameStateChanged.HandlerCount(world);
 
     public float reviveWaitTime = 5f;
     public ParticleSystem[] completedLevelEffects = Array.Empty<ParticleSystem>();
@@ -42,19 +57,19 @@ public sealed partial class IngameManager : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.GameObject.IsDestroyed) World.Destroy(Instance.GameObject);
-        Instance = this;
+        if (OwnInstance != null && OwnInstance != this && !OwnInstance.GameObject.IsDestroyed) World.Destroy(OwnInstance.GameObject);
+        s_instance.Set(World, this);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (OwnInstance == this) s_instance.Set(World, null);
     }
 
     protected override void Start()
     {
         World.Time.TargetFrameRate = 60;
-        ViewManager.Instance?.OnLoadingSceneDone(World.Scenes.ActiveSceneName);
+        IngameViews.Of(World)?.OnLoadingSceneDone(World.Scenes.ActiveSceneName);
         IsRevived = false;
         AssembleTower();
         PlayingGame();
@@ -64,8 +79,7 @@ public sealed partial class IngameManager : Component
     {
         if (state == gameState) return;
         gameState = state;
-        var handlers = GameStateChanged;
-        handlers(state);
+        s_gameStateChanged.Raise(World, state);
     }
 
     public void PlayingGame()
@@ -98,7 +112,7 @@ public sealed partial class IngameManager : Component
             effect.GameObject.SetActive(true);
             effect.Play();
         }
-        if (testingLevel == 0) World.Prefs.SetInt(PlayerPrefsKey.SAVED_LEVEL_PPK, CurrentLevel + 1);
+        if (testingLevel == 0) World.Prefs.SetInt(PlayerPrefsKey.SAVED_LEVEL_PPK, SavedValues.NextLevel(CurrentLevel, listLevelConfig));
     }
 
     /// <summary>The attempt goes on after a revive: playing again, the music resuming instead of restarting.</summary>
@@ -159,6 +173,6 @@ public sealed partial class IngameManager : Component
     {
         currentBrokenStack += 1;
         LevelProgress = (float)currentBrokenStack / totalStack;
-        ViewManager.Instance?.IngameViewController?.PlayingViewControl?.UpdateLevelProgress(LevelProgress);
+        IngameViews.Of(World)?.UpdateLevelProgress(LevelProgress);
     }
 }

@@ -6,7 +6,12 @@ namespace Vellora;
 /// <summary>The play scene's stack pool: hands out free stacks of a kind, copying a template when none is free.</summary>
 public sealed class PoolManager : Component
 {
-    public static PoolManager? Instance { get; private set; }
+    private static readonly WorldLocal<PoolManager> s_instance = new();
+
+    /// <summary>The running world's PoolManager (see <see cref="World.Current"/>); each world keeps its own.</summary>
+    public static PoolManager? Instance => s_instance.Current;
+
+    private PoolManager? OwnInstance => s_instance.Get(World);
 
     public StackController[] stackTemplates = Array.Empty<StackController>();
     public List<StackController> listStackControl = new();
@@ -15,13 +20,13 @@ public sealed class PoolManager : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.GameObject.IsDestroyed) World.Destroy(Instance.GameObject);
-        Instance = this;
+        if (OwnInstance != null && OwnInstance != this && !OwnInstance.GameObject.IsDestroyed) World.Destroy(OwnInstance.GameObject);
+        s_instance.Set(World, this);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (OwnInstance == this) s_instance.Set(World, null);
     }
 
     /// <summary>A stack of the kind, always inactive; null (with one error in the log) when no template has that kind.</summary>

@@ -24,14 +24,15 @@ public sealed class StackController : Component
     protected override void Start()
     {
         Conffeti = World.Find("Confetti")?.GetComponent<ParticleSystem>();
-        if (Conffeti is null && !_warnedNoConfetti)
+        if (Conffeti is null && s_warnedNoConfetti.Get(World) is null)
         {
-            _warnedNoConfetti = true;
+            s_warnedNoConfetti.Set(World, World);
             World.Log.Warning("no \"Confetti\" particle system in the scene: smashed stacks show no confetti");
         }
     }
 
-    private static bool _warnedNoConfetti;
+    // Once per world: set to the world itself once warned.
+    private static readonly WorldLocal<World> s_warnedNoConfetti = new();
 
     public void InitValues(float yAngle, List<int> listDeadlyPartIndex, Material normalPart, Material deadlyPart)
     {

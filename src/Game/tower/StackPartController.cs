@@ -94,7 +94,7 @@ public sealed class StackPartController : Component
                 case 1:
                 {
                     _step = 2;
-                    var rng = part.World.Random;
+                    var rng = part.World.EffectsRandom;
                     float force = rng.Range(30f, 45f);
                     float torque = rng.Range(110f, 180f);
                     var body = part.rigid;

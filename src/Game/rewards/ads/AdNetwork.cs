@@ -170,16 +170,24 @@ public sealed class AdNetwork : Component
         if (!World.Paused) Deliver();
     }
 
+    /// <summary>The world's outside-event channel of an ad kind's answers (an arrival is an input, as on a phone).</summary>
+    public const int ArrivalChannel = 100;
+
     private void AnswerRequests()
     {
-        foreach (var slot in _slots)
+        for (int k = 0; k < _slots.Length; k++)
         {
-            if (!slot.InFlight || _clock < slot.DueAt) continue;
+            var slot = _slots[k];
+            long? live = null;
+            if (slot.InFlight && _clock >= slot.DueAt)
+                live = fillRate >= 1f || (fillRate > 0f && _random.Value < fillRate) ? 1 : 0;
+            // Live, the answer is recorded; in a replay the recorded answer arrives at its step instead.
+            if (World.External(ArrivalChannel + k, live) is not { } answer || !slot.InFlight) continue;
             slot.InFlight = false;
             var ad = slot.Asker;
             slot.Asker = null;
             if (ad is null || ad.Released || ad.State != AdState.Loading) continue; // nobody waits for it any more
-            bool filled = fillRate >= 1f || (fillRate > 0f && _random.Value < fillRate);
+            bool filled = answer != 0;
             ad.State = filled ? AdState.Loaded : AdState.Idle;
             if (filled) Enqueue(ad, AdEvent.DidLoad);
             else Enqueue(ad, AdEvent.DidFail, NoFillError);

@@ -1,0 +1,59 @@
+namespace Vellora.Desktop.Tests;
+
+/// <summary>Whole runs of the game in a window, through the command line.</summary>
+[Collection("window")]
+public sealed class WindowRunTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("vellora-window-run-").FullName;
+    private string Data => Path.Combine(_root, "data");
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    [WindowFact]
+    public void A_window_run_writes_timed_screenshots_and_the_last_frame_at_the_window_size()
+    {
+        var last = Path.Combine(_root, "shots", "last.png");
+
+        var (code, output, err) = ReplayTests.Run("--window", "300x400", "--duration", "1.2", "--screenshot-every", "0.5",
+            "--screenshot", last, "--data-dir", Data);
+
+        Assert.True(code == CommandLine.Ok, err);
+        var printed = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(last, printed[^1]);
+        var timed = printed[..^1];
+        Assert.InRange(timed.Length, 1, 2);
+        Assert.All(timed, p => Assert.Equal(Data, Path.GetDirectoryName(p)));
+        foreach (var png in printed)
+            Assert.Equal((300, 400), CommandLineTests.PngSize(png));
+    }
+
+    [WindowFact]
+    public void Levels_preview_writes_a_picture_of_the_tower_at_the_window_size()
+    {
+        var shot = Path.Combine(_root, "level-7.png");
+        var (code, output, err) = ReplayTests.Run("levels", "preview", "7", "--screenshot", shot);
+        Assert.True(code == CommandLine.Ok, err);
+        Assert.Equal(shot, output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[^1]);
+        Assert.Equal((540, 960), CommandLineTests.PngSize(shot));
+
+        var (badCode, _, badErr) = ReplayTests.Run("levels", "preview", "2147483647", "--screenshot", shot);
+        Assert.Equal(CommandLine.BadValue, badCode);
+        Assert.Contains("no range", badErr);
+    }
+
+    [WindowFact]
+    public void A_windowed_recorded_run_replayed_headless_ends_on_the_state_its_log_wrote()
+    {
+        string data = Path.Combine(_root, "window"), record = Path.Combine(_root, "window.json");
+        var run = ReplayTests.Run("--window", "540x960", "--autoplay", "--seed", "6", "--duration", "3", "--record", record, "--data-dir", data);
+        Assert.True(run.Code == 0, run.Err);
+        // A windowed run keeps the console for screenshot paths: its state line is in the log only.
+        Assert.DoesNotContain("state ", run.Out);
+        var log = File.ReadAllText(Path.Combine(data, "vellora.log"));
+        string logged = ReplayTests.StateOf(string.Join('\n', log.Split('\n').Select(l => l.Contains("] state ") ? l[(l.IndexOf("] state ", StringComparison.Ordinal) + 2)..] : l)));
+
+        var replay = ReplayTests.Run("--headless", "--replay", record);
+        Assert.True(replay.Code == 0, replay.Err);
+        Assert.Equal(logged, ReplayTests.StateOf(replay.Out));
+    }
+}
