@@ -188,7 +188,7 @@ internal static class CommandLine
                 LevelsFile = levelsPath is null ? null : Path.GetFullPath(levelsPath),
                 WindowWidth = size.W,
                 WindowHeight = size.H,
-                WindowGiven = r.GetValue(window) is not null,
+                FitWindowToScreen = r.GetValue(window) is null,
                 Headless = isHeadless,
                 Autoplay = r.GetValue(autoplay),
                 AdsFill = r.GetValue(adsFill),

@@ -126,8 +126,10 @@ internal static class GameRunner
                 ? new HeadlessBackend(1f / s.Fps)
                 : new RaylibBackend(new RaylibOptions
                 {
-                    Width = s.WindowWidth, Height = s.WindowHeight, FitToScreen = !s.WindowGiven,
-                    Placement = world.Prefs, Icon = Task.Run(() => AppIcon.Make()), Log = log,
+                    Width = s.WindowWidth, Height = s.WindowHeight, FitToScreen = s.FitWindowToScreen,
+                    // Where the window sits is no game state: kept beside the preferences, out of replays.
+                    Placement = s.DataDir.Length > 0 ? new PreferenceStore(Path.Combine(s.DataDir, WindowPlacement.FileName), log) : null,
+                    Icon = Task.Run(() => AppIcon.Make()), Log = log,
                 });
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)

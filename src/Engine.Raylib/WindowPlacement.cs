@@ -5,11 +5,14 @@ namespace Vellora.Engine.RaylibBackend;
 
 /// <summary>
 /// The window's first size and place, and remembering them: size, position, full screen and the display it was
-/// on are kept in the preferences as they change, and the next start restores them only when they still fit on
+/// on are kept in a preference file of their own (<see cref="FileName"/> in the data folder, not the game's
+/// prefs.json, so a replay's saved state never depends on where a window stood) as they change, and the next start restores them only when they still fit on
 /// that display (a display unplugged, or made smaller, gets the fitted first window instead).
 /// </summary>
-internal sealed class WindowPlacement
+public sealed class WindowPlacement
 {
+    public const string FileName = "window.json";
+
     public const string WidthKey = "window.width", HeightKey = "window.height", XKey = "window.x", YKey = "window.y";
     public const string FullScreenKey = "window.fullscreen", MonitorKey = "window.monitor";
     /// <summary>The first window takes at most this share of the screen's height.</summary>
@@ -18,10 +21,10 @@ internal sealed class WindowPlacement
     private readonly PreferenceStore? _prefs;
     private (int W, int H, int X, int Y, bool Full, int Monitor) _kept;
 
-    public WindowPlacement(PreferenceStore? prefs) => _prefs = prefs;
+    internal WindowPlacement(PreferenceStore? prefs) => _prefs = prefs;
 
     /// <summary>Sizes and places the (still hidden) window; returns whether it should go full screen once shown.</summary>
-    public bool Apply(RaylibOptions options)
+    internal bool Apply(RaylibOptions options)
     {
         if (Restored(options, out bool full)) return full;
         if (!options.FitToScreen) return false;
@@ -73,8 +76,8 @@ internal sealed class WindowPlacement
         return true;
     }
 
-    /// <summary>Keeps the window's state in the preferences when it changed (the world's frame end writes them).</summary>
-    public void Track()
+    /// <summary>Keeps the window's state in its file when it changed.</summary>
+    internal void Track()
     {
         if (_prefs is not { } p) return;
         bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
@@ -95,5 +98,6 @@ internal sealed class WindowPlacement
         p.SetInt(YKey, kept.Y);
         p.SetInt(FullScreenKey, kept.Full ? 1 : 0);
         p.SetInt(MonitorKey, kept.Monitor);
+        p.Flush();
     }
 }

@@ -35,14 +35,14 @@ public sealed class DesktopCitizenTests : IDisposable
 
     private Dictionary<string, int> WindowPrefs()
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "prefs.json")));
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, WindowPlacement.FileName)));
         return doc.RootElement.GetProperty("ints").EnumerateObject()
             .Where(p => p.Name.StartsWith("window.", StringComparison.Ordinal))
             .ToDictionary(p => p.Name, p => p.Value.GetInt32());
     }
 
     private void WritePrefs(int w, int h, int x, int y) =>
-        File.WriteAllText(Path.Combine(_dir, "prefs.json"),
+        File.WriteAllText(Path.Combine(_dir, WindowPlacement.FileName),
             "{\"ints\":{" + $"\"window.width\":{w},\"window.height\":{h},\"window.x\":{x},\"window.y\":{y}," +
             "\"window.fullscreen\":0,\"window.monitor\":0},\"floats\":{},\"strings\":{}}");
 
@@ -80,6 +80,8 @@ public sealed class DesktopCitizenTests : IDisposable
         Assert.Equal(0, Game(null, "--data-dir", _dir, "--frames", "5").Code);
         var fitted = WindowPrefs();
         Assert.Equal((w, h), (fitted["window.width"], fitted["window.height"]));
+        string prefs = Path.Combine(_dir, "prefs.json");
+        if (File.Exists(prefs)) Assert.DoesNotContain("window.", File.ReadAllText(prefs)); // no game state
 
         // An asked-for size is obeyed, and remembered as the window's size.
         Assert.Equal(0, Game(null, "--data-dir", _dir, "--frames", "5", "--window", "300x600").Code);
