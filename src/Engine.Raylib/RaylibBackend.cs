@@ -56,7 +56,9 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibLog.Install(options.Log);
         _log = options.Log;
-        ConfigFlags flags = ConfigFlags.HiddenWindow; // shown once sized and placed
+        // Hidden until sized and placed, when there is anything to size or place (it costs a little start-up time).
+        bool place = options.FitToScreen || options.Placement is { } kept && kept.HasKey(WindowPlacement.WidthKey);
+        ConfigFlags flags = place ? ConfigFlags.HiddenWindow : 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
@@ -72,7 +74,7 @@ public sealed class RaylibBackend : IBackend
             _placement = new WindowPlacement(options.Placement);
             bool full = _placement.Apply(options);
             _pendingIcon = options.Icon;
-            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            if (place) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             if (full) Raylib.ToggleBorderlessWindowed();
             // Escape belongs to the game, not to raylib's quit.
             Raylib.SetExitKey(KeyboardKey.Null);
