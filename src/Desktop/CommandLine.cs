@@ -166,6 +166,8 @@ internal static class CommandLine
             // Found now rather than after the whole run.
             if (r.GetValue(screenshot) is { } shotPath && OutputPaths.Check(shotPath) is { } shotProblem)
                 return Refuse(error, $"--screenshot: {shotProblem}");
+            if (r.GetValue(record) is { } recordTo && OutputPaths.Check(recordTo) is { } recordProblem)
+                return Refuse(error, $"--record: {recordProblem}");
 
             ReplayFile? replay = null;
             if (replayPath is not null)

@@ -42,14 +42,15 @@ internal static class GameRunner
         var tape = new InputLog();
         world.Recorder = tape;
 
-        int code = Play(s, world, log, output, s.Levels, s.Autoplay, s.AdsFill, s.TestingLevel, s.Scene);
+        var reloads = new List<LevelTable>();
+        int code = Play(s, world, log, output, s.Levels, s.Autoplay, s.AdsFill, s.TestingLevel, s.Scene, reloads);
 
         tape.LastStep = tape.FullAtStep ?? world.StepCount;
         var replay = new ReplayFile
         {
             GameVersion = ReplayFile.CurrentGameVersion, LevelsHash = s.Levels.Hash, Seed = s.Seed, Scene = s.Scene,
             Level = s.TestingLevel, AdsFill = s.AdsFill, Autoplay = s.Autoplay, StartUtcTicks = start.Ticks,
-            Prefs = startPrefs, Log = tape,
+            Prefs = startPrefs, Log = tape, Tables = reloads.Select(t => t.Text).ToList(),
         };
         if (s.Record is { } recordPath)
         {
@@ -86,7 +87,7 @@ internal static class GameRunner
         world.SetClock(new DateTime(replay.StartUtcTicks, DateTimeKind.Utc));
         world.Playback = replay.Log;
         int code = Play(s with { DataDir = "" }, world, log, output, s.Levels, replay.Autoplay, replay.AdsFill, replay.Level, replay.Scene,
-            lastStep: replay.Log.LastStep);
+            replay.ParsedTables.ToList(), lastStep: replay.Log.LastStep);
         ReportState(s, world, output, log);
         return code;
     }
@@ -104,13 +105,13 @@ internal static class GameRunner
     {
         var prefs = world.Prefs;
         int level = prefs.GetInt(PlayerPrefsKey.SAVED_LEVEL_PPK, 1);
-        float money = prefs.GetFloat(ViewManager.MoneyKey, 0f);
+        float money = prefs.GetFloat(PlayerPrefsKey.Money, 0f);
         return string.Create(CultureInfo.InvariantCulture,
             $"state {StateChecksum.Format(StateChecksum.Of(world))} level {level} money {money:F2}");
     }
 
     private static int Play(LaunchSettings s, World world, Log log, TextWriter output, LevelTable levels, bool autoplay,
-        double? adsFill, int testingLevel, string scene, long? lastStep = null)
+        double? adsFill, int testingLevel, string scene, List<LevelTable> reloads, long? lastStep = null)
     {
         // A signal during the start (a tall tower takes a moment to build) ends the run before its first frame,
         // with what is saved written, like one during play; the frame loop takes the signals over from there.
@@ -152,6 +153,8 @@ internal static class GameRunner
             var settings = GameSettings.LoadDefault();
             if (adsFill is { } fill) settings = settings.WithFillRate((float)fill);
             var options = new GameOptions { TestingLevel = testingLevel, Levels = levels, Autoplay = autoplay, Settings = settings };
+            // A replay's reloads are there before they are taken; a live run's are handed back to be recorded.
+            options.TakenTables.AddRange(reloads);
             VelloraGame.Install(world, options);
             // A replay plays the table it was recorded with; a live run follows edits of its --levels file.
             using var levelsWatcher = s.LevelsFile is null || world.Playback is not null ? null : new LevelFileWatcher(s.LevelsFile, options, log);
@@ -175,6 +178,8 @@ internal static class GameRunner
                 }
             }
             log.Info($"Vellora quits after {host.FramesRun} frames, {world.StepCount} steps");
+            reloads.Clear();
+            reloads.AddRange(options.TakenTables);
             return code;
         }
     }

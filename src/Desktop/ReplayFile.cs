@@ -30,6 +30,10 @@ internal sealed class ReplayFile
     /// <summary>The preference file's content at the start (a snapshot).</summary>
     public required byte[] Prefs { get; init; }
     public required InputLog Log { get; init; }
+    /// <summary>The level tables the run took while it ran (a reloaded --levels file), as their text, in order.</summary>
+    public IReadOnlyList<string> Tables { get; init; } = [];
+    /// <summary><see cref="Tables"/> read back (set when a replay is read).</summary>
+    public IReadOnlyList<LevelTable> ParsedTables { get; private init; } = [];
 
     /// <summary>This build of the game: its version and the identity of the compiled game and engine, so a replay is
     /// never played on code that might play it differently.</summary>
@@ -63,6 +67,9 @@ internal sealed class ReplayFile
             w.WriteBoolean("autoplay", Autoplay);
             w.WriteNumber("startUtcTicks", StartUtcTicks);
             w.WriteNumber("lastStep", Log.LastStep);
+            w.WriteStartArray("tables");
+            foreach (var table in Tables) w.WriteStringValue(table);
+            w.WriteEndArray();
             w.WritePropertyName("prefs");
             using (var prefs = JsonDocument.Parse(Prefs)) prefs.WriteTo(w);
             // One array an event: step, kind, then its numbers with trailing zeros left out.
@@ -190,9 +197,21 @@ internal sealed class ReplayFile
         if (level < 0) { error = "has a negative level"; return null; }
         long start = root.GetProperty("startUtcTicks").GetInt64();
         if (start < DateTime.MinValue.Ticks || start > DateTime.MaxValue.Ticks) { error = "has a start time out of range"; return null; }
+        var tables = new List<string>();
+        var parsed = new List<LevelTable>();
+        if (root.TryGetProperty("tables", out var list))
+            foreach (var t in list.EnumerateArray())
+            {
+                string text = t.GetString() ?? "";
+                try { parsed.Add(LevelTable.Parse(text, $"the replay's level table {parsed.Count + 1}")); }
+                catch (LevelTableException e) { error = $"holds a level table that does not load: {e.Message}"; return null; }
+                tables.Add(text);
+            }
         error = null;
         return new ReplayFile
         {
+            Tables = tables,
+            ParsedTables = parsed,
             GameVersion = root.GetProperty("gameVersion").GetString() ?? "",
             LevelsHash = root.GetProperty("levelsHash").GetString() ?? "",
             Seed = root.GetProperty("seed").GetInt32(),

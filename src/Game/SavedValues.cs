@@ -10,8 +10,6 @@ namespace Vellora;
 /// </summary>
 public static class SavedValues
 {
-    public const float MaxMoney = 1_000_000f;
-
     /// <summary>Checks the stored values once, when the game starts on a world.</summary>
     public static void Check(PreferenceStore prefs, Log log, LevelTable table)
     {
@@ -20,25 +18,9 @@ public static class SavedValues
         CheckMoney(prefs, log);
     }
 
-    /// <summary>Money after adding <paramref name="amount"/>: never below 0 or above <see cref="MaxMoney"/>.</summary>
-    public static float AddMoney(PreferenceStore prefs, float amount)
-    {
-        float sum = Sound(prefs.GetFloat(ViewManager.MoneyKey, 0f)) + amount;
-        float money = Sound(sum);
-        prefs.SetFloat(ViewManager.MoneyKey, money);
-        return money;
-    }
-
-    /// <summary>The level after <paramref name="level"/>, or the level itself when no range holds the next one
-    /// (an increment past the largest int would turn negative).</summary>
-    public static int NextLevel(int level, IReadOnlyList<LevelConfig> ranges) =>
-        level < int.MaxValue && LevelConfig.RangeOf(ranges, level + 1) is not null ? level + 1 : level;
-
-    private static float Sound(float money) => float.IsNaN(money) ? 0f : Math.Clamp(money, 0f, MaxMoney);
-
     private static void CheckMoney(PreferenceStore prefs, Log log)
     {
-        string key = ViewManager.MoneyKey;
+        string key = Wallet.MoneyKey;
         var kind = prefs.KindOf(key);
         if (kind is null) return;
         float stored;
@@ -46,7 +28,7 @@ public static class SavedValues
         if (kind == typeof(float))
         {
             stored = prefs.GetFloat(key);
-            if (BitConverter.SingleToInt32Bits(Sound(stored)) == BitConverter.SingleToInt32Bits(stored)) return;
+            if (BitConverter.SingleToInt32Bits(Wallet.Sound(stored)) == BitConverter.SingleToInt32Bits(stored)) return;
             shown = stored.ToString("R", CultureInfo.InvariantCulture);
         }
         else
@@ -56,8 +38,8 @@ public static class SavedValues
             stored = float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed) ? parsed : 0f;
             shown = $"'{text}' (not stored as an amount)";
         }
-        float sound = Sound(stored);
-        log.Warning($"saved money {shown} is not an amount from 0 to {MaxMoney:0}; it is now {sound.ToString("0.00", CultureInfo.InvariantCulture)}");
+        float sound = Wallet.Sound(stored);
+        log.Warning($"saved money {shown} is not an amount from 0 to {Wallet.MaxMoney:0}; it is now {sound.ToString("0.00", CultureInfo.InvariantCulture)}");
         prefs.SetFloat(key, sound);
     }
 

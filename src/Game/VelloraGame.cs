@@ -38,6 +38,10 @@ public sealed class GameOptions
 
     /// <summary>The last offer (a <see cref="LevelTable"/> or a problem text), once; null when there is none.</summary>
     public object? TakeOffer() => Interlocked.Exchange(ref _offered, null);
+
+    /// <summary>Every table the run has taken after its first, in order: a replay carries them, and a replay's run
+    /// finds them here (filled from the replay) when its recording says one was taken.</summary>
+    public List<LevelTable> TakenTables { get; } = new();
     /// <summary>Addresses, identifiers and ad placements.</summary>
     public GameSettings Settings { get; init; } = GameSettings.LoadDefault();
     /// <summary>The built-in player holds and lifts the pointer.</summary>

@@ -45,6 +45,20 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(before, after);
     }
 
+    [Fact]
+    public void A_render_rate_is_only_for_headless_runs_and_a_replay_brings_its_own_seed()
+    {
+        var data = Path.Combine(_root, "data");
+        foreach (var args in new[] { new[] { "--fps", "30" }, new[] { "--headless", "--replay", "x.json", "--seed", "3" } })
+        {
+            var (code, output, err) = Run([.. args, "--data-dir", data]);
+            Assert.Equal(CommandLine.BadValue, code);
+            Assert.Equal("", output);
+            Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.False(Directory.Exists(data));
+        }
+    }
+
     public static TheoryData<string> BadReplays => new() { "truncated", "version", "junk", "huge", "table", "empty", "folder", "events" };
 
     [Theory]

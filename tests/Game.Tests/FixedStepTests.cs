@@ -187,4 +187,36 @@ public sealed class FixedStepTests
         Assert.Equal(handlersInAFreshWorld, IngameManager.GameStateChangedHandlerCount(kept.World));
         Assert.Same(kept.Manager, IngameManager.Instance);
     }
+
+    [Fact]
+    public void A_level_table_reloaded_during_a_run_is_an_input_its_replay_brings_back()
+    {
+        var other = OneRange(Group("STACK_6_PARTS", 30, 30, color: "#00FF00"));
+        (World World, GameOptions Options) Start(InputLog? playback, IEnumerable<LevelTable> taken)
+        {
+            var world = new World(4, log: new Log(null, LogLevel.Warning, TextWriter.Null)) { RethrowFaults = true };
+            var options = new GameOptions { Autoplay = true, Settings = GameSettings.LoadDefault().WithFillRate(0f) };
+            options.TakenTables.AddRange(taken);
+            if (playback is not null) world.Playback = playback;
+            VelloraGame.Install(world, options);
+            world.Scenes.LoadNow(LoadingScene.Name);
+            return (world, options);
+        }
+
+        var log = new InputLog();
+        var (live, liveOptions) = Start(null, []);
+        live.Recorder = log;
+        var host = new GameHost(live, new HeadlessBackend()) { RunsEveryStep = true, LastStep = 60 * 30 };
+        for (int i = 0; i < 300; i++) host.RunFrame();
+        liveOptions.OfferLevels(other);
+        host.Run();
+        log.LastStep = live.StepCount;
+        Assert.Same(other, liveOptions.Levels);
+        Assert.Contains(log.Events, e => e.Event.Kind == InputEventKind.External && (int)e.Event.A == GameNotices.ReloadChannel);
+
+        var (replay, replayOptions) = Start(log, liveOptions.TakenTables);
+        new GameHost(replay, new HeadlessBackend()) { RunsEveryStep = true, LastStep = log.LastStep }.Run();
+        Assert.Same(other, replayOptions.Levels);
+        Assert.Equal(StateChecksum.Of(live), StateChecksum.Of(replay));
+    }
 }

@@ -16,8 +16,8 @@ public class SavedValuesTests
         { "level stored as nonsense", p => p.SetString(Level, "lots"), p => p.GetInt(Level), 1 },
         { "money NaN", p => p.SetFloat("Money", float.NaN), p => p.GetFloat("Money"), 0f },
         { "money negative", p => p.SetFloat("Money", -1e9f), p => p.GetFloat("Money"), 0f },
-        { "money too large", p => p.SetFloat("Money", 3.4e38f), p => p.GetFloat("Money"), SavedValues.MaxMoney },
-        { "money infinite", p => p.SetFloat("Money", float.PositiveInfinity), p => p.GetFloat("Money"), SavedValues.MaxMoney },
+        { "money too large", p => p.SetFloat("Money", 3.4e38f), p => p.GetFloat("Money"), Wallet.MaxMoney },
+        { "money infinite", p => p.SetFloat("Money", float.PositiveInfinity), p => p.GetFloat("Money"), Wallet.MaxMoney },
         { "money stored as text", p => p.SetString("Money", "12.5"), p => p.GetFloat("Money"), 12.5f },
         { "skin beyond the list", p => p.SetInt("SkinIndex", 42), p => p.GetInt("SkinIndex"), 0 },
         { "skin negative", p => p.SetInt("SkinIndex", -1), p => p.GetInt("SkinIndex"), 0 },
@@ -67,9 +67,9 @@ public class SavedValuesTests
         Assert.Equal(0, h.World.Log.CountOf(LogLevel.Warning));
         Assert.Equal((40, 151.25f, SkinMeshes.Count - 1), (prefs.GetInt(Level), prefs.GetFloat("Money"), prefs.GetInt("SkinIndex")));
 
-        prefs.SetFloat("Money", SavedValues.MaxMoney - 0.25f);
-        Assert.Equal(SavedValues.MaxMoney, SavedValues.AddMoney(prefs, 5f));
+        prefs.SetFloat("Money", Wallet.MaxMoney - 0.25f);
+        Assert.Equal(Wallet.MaxMoney, Wallet.Add(prefs, 5f));
         prefs.SetFloat("Money", 0.5f);
-        Assert.Equal(0f, SavedValues.AddMoney(prefs, -150f));
+        Assert.Equal(0f, Wallet.Add(prefs, -150f));
     }
 }

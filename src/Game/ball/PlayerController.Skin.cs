@@ -8,7 +8,7 @@ public sealed partial class PlayerController
 {
     private void ApplySkin()
     {
-        int s = World.Prefs.GetInt("SkinIndex", 0);
+        int s = World.Prefs.GetInt(PlayerPrefTag.SkinIndex, 0);
         if (PlayerSkins.Length == 0) return;
         if (s < 0 || s >= PlayerSkins.Length)
         {

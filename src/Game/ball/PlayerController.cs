@@ -288,7 +288,7 @@ public sealed partial class PlayerController : Component
         isMoneyGive = true; // first, so a failure below can never pay twice
         float amount = World.Random.Range(0.1f, 0.5f);
         RewardPaid = amount;
-        SavedValues.AddMoney(World.Prefs, amount);
+        Wallet.Add(World.Prefs, amount);
         var holder = World.FindWithTag("EarnMoney");
         var label = holder?.Transform.ChildAt(2, 3, 0, 0, 1)?.GameObject.GetComponent<Text>();
         if (label != null)

@@ -26,7 +26,7 @@ public sealed class MoneyManager : Component
 
     protected override void Update()
     {
-        Money = World.Prefs.GetFloat(ViewManager.MoneyKey, 0f);
+        Money = Wallet.Read(World.Prefs);
         // The button is the only balance check: exactly 150 is not enough.
         if (SendRequestButton?.GetComponent<Button>() is { } send) send.Interactable = Money > PaymentAmount;
     }
@@ -49,8 +49,9 @@ public sealed class MoneyManager : Component
         // Ten digits, or twelve with a country code; what the characters are is not checked.
         if (phone.Length is 10 or 12)
         {
-            Money -= PaymentAmount;
-            World.Prefs.SetFloat(ViewManager.MoneyKey, Money);
+            // The wallet never goes below nothing, even if this is called past the button's check.
+            if (!Wallet.TrySpend(World.Prefs, PaymentAmount)) return;
+            Money = Wallet.Read(World.Prefs);
             if (message != null)
             {
                 message.Value = SentMessage;

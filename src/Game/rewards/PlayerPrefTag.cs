@@ -3,6 +3,6 @@ namespace Vellora;
 /// <summary>The preference keys the skin shop reads and writes.</summary>
 public static class PlayerPrefTag
 {
-    public const string SkinIndex = "SkinIndex";
+    public const string SkinIndex = PlayerPrefsKey.SkinIndex;
     public const string Level = PlayerPrefsKey.SAVED_LEVEL_PPK;
 }

@@ -55,7 +55,7 @@ public sealed class EndGameViewController : Component
         if (nextLevelTxt != null) nextLevelTxt.Value = "NEXT LEVEL: " + level.ToString(CultureInfo.InvariantCulture);
         if (level % 5 == 0)
         {
-            if (World.Prefs.GetInt("IsRated", 0) == 0 && Transform.ChildCount > 5) Transform.GetChild(5).GameObject.SetActive(true);
+            if (World.Prefs.GetInt(RateUs.IsRatedKey, 0) == 0 && Transform.ChildCount > 5) Transform.GetChild(5).GameObject.SetActive(true);
             if (ShowInterstitial is { } show) show(World);
             else FacebookAdsManager.Find(World)?.ShowInterstitial();
         }

@@ -82,7 +82,7 @@ public sealed class HomeViewController : Component
 
     protected override void Update()
     {
-        float money = World.Prefs.GetFloat("Money", 0f);
+        float money = Wallet.Read(World.Prefs);
         if (Money != null && money != _shownMoney)
         {
             _shownMoney = money;

@@ -10,10 +10,9 @@ namespace Vellora;
 public sealed partial class ViewManager
 {
     /// <summary>0 while the chest may be opened, 1 while it waits (the name reads the other way round).</summary>
-    public const string RewardAvailableKey = "RewardAvailable";
+    public const string RewardAvailableKey = PlayerPrefsKey.RewardAvailable;
     /// <summary>When the chest was last opened, as the decimal text of <see cref="DateTime.ToBinary"/> of a local time.</summary>
-    public const string LastRewardDateKey = "LastRewardDate";
-    public const string MoneyKey = "Money";
+    public const string LastRewardDateKey = PlayerPrefsKey.LastRewardDate;
     public const double RewardWaitSeconds = 7200.0;
     public const float ChestMinReward = 1f;
     public const float ChestMaxReward = 5f;
@@ -72,7 +71,7 @@ public sealed partial class ViewManager
         if (ads is null || !ads.isLoaded) return;
         var prefs = World.Prefs;
         // Paid at the press, whether or not the video is watched to the end.
-        SavedValues.AddMoney(prefs, World.Random.Range(ChestMinReward, ChestMaxReward));
+        Wallet.Add(prefs, World.Random.Range(ChestMinReward, ChestMaxReward));
         ads.ShowRewardedVideo();
         prefs.SetInt(RewardAvailableKey, 1);
         prefs.SetString(LastRewardDateKey, EncodeRewardDate(Now));

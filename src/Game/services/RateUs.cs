@@ -6,7 +6,7 @@ namespace Vellora;
 /// the store page and remembers for good that the player rated.</summary>
 public sealed class RateUs : Component
 {
-    public const string IsRatedKey = "IsRated";
+    public const string IsRatedKey = PlayerPrefsKey.IsRated;
 
     public List<Image> stars = new();
     public Texture? starOnSprite, starOffSprite;

@@ -9,9 +9,9 @@ namespace Vellora;
 /// </summary>
 public sealed class SoundManager : Component
 {
-    public const string Sound_PPK = "SOUND_KEY";
-    public const string Music_PPK = "MUSIC_KEY";
-    public const string Vibrate_PPK = "VIBRATE_KEY";
+    public const string Sound_PPK = PlayerPrefsKey.Sound;
+    public const string Music_PPK = PlayerPrefsKey.Music;
+    public const string Vibrate_PPK = PlayerPrefsKey.Vibrate;
 
     /// <summary>Full music volume; the music sits under the effects.</summary>
     public const float MaxMusicVolume = 0.7f;

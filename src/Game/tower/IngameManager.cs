@@ -112,7 +112,7 @@ public sealed partial class IngameManager : Component
             effect.GameObject.SetActive(true);
             effect.Play();
         }
-        if (testingLevel == 0) World.Prefs.SetInt(PlayerPrefsKey.SAVED_LEVEL_PPK, SavedValues.NextLevel(CurrentLevel, listLevelConfig));
+        if (testingLevel == 0) World.Prefs.SetInt(PlayerPrefsKey.SAVED_LEVEL_PPK, LevelConfig.NextLevel(CurrentLevel, listLevelConfig));
     }
 
     /// <summary>The attempt goes on after a revive: playing again, the music resuming instead of restarting.</summary>

@@ -42,6 +42,11 @@ public sealed class LevelConfig
     /// <summary>Whether a level falls in [minLevel, maxLevel).</summary>
     public bool Contains(int level) => minLevel <= level && level < maxLevel;
 
+    /// <summary>The level after <paramref name="level"/>, or the level itself when no range holds the next one
+    /// (an increment past the largest int would turn negative).</summary>
+    public static int NextLevel(int level, IReadOnlyList<LevelConfig> ranges) =>
+        level < int.MaxValue && RangeOf(ranges, level + 1) is not null ? level + 1 : level;
+
     /// <summary>The first range in list order that holds the level, or null.</summary>
     public static LevelConfig? RangeOf(IReadOnlyList<LevelConfig> ranges, int level)
     {
@@ -102,9 +107,4 @@ public sealed class CenterPillarData
     public void SetMaxRotatingSpeed(float value) => MaxRotatingSpeed = value;
     public void SetMinRotatingTime(float value) => MinRotatingTime = value;
     public void SetMaxRotatingTime(float value) => MaxRotatingTime = value;
-}
-
-public static class PlayerPrefsKey
-{
-    public const string SAVED_LEVEL_PPK = "VELLORA_SAVED_LEVEL";
 }

@@ -36,16 +36,28 @@ public sealed class GameNotices : Component
         WatchSaving();
     }
 
+    /// <summary>The world's outside-event channel of level table reloads (a reload is an input of the run).</summary>
+    public const int ReloadChannel = 200;
+
     private void TakeLevelTable()
     {
-        if (Options?.TakeOffer() is not { } offer) return;
-        if (offer is LevelTable table)
+        if (Options is null) return;
+        // A replay brings its reloads in its recording; a live run takes what the file watcher offers.
+        object? offer = World.Playback is null ? Options.TakeOffer() : null;
+        long? taken = null;
+        if (offer is LevelTable fresh)
         {
+            Options.TakenTables.Add(fresh);
+            taken = Options.TakenTables.Count - 1;
+        }
+        if (World.External(ReloadChannel, taken) is { } index && index >= 0 && index < Options.TakenTables.Count)
+        {
+            var table = Options.TakenTables[(int)index];
             Options.Levels = table;
             World.Log.Info($"level table reloaded from {table.Source}; the next tower is built from it");
             Show("Level table reloaded: the next tower uses it");
         }
-        else
+        else if (offer is not null)
         {
             World.Log.Warning($"the edited level table {Options.Levels.Source} is refused, the game keeps the one it has: {offer}");
             // Said again with the save note's next turn rather than hidden under it.
