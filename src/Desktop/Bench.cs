@@ -65,6 +65,7 @@ internal static class Bench
         Print(output, "frame_step_us_p99", Percentile(steps, 0.99), "us");
         Print(output, "alloc_bytes_per_frame", (double)allocated / MeasuredFrames, "bytes");
 
+        StartupBench.Print(output, error);
         return settings.Window ? RunWindow(options, log, output, error) : CommandLine.Ok;
     }
 

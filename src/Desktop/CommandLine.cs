@@ -190,6 +190,7 @@ internal static class CommandLine
                 LevelsFile = levelsPath is null ? null : Path.GetFullPath(levelsPath),
                 WindowWidth = size.W,
                 WindowHeight = size.H,
+                FitWindowToScreen = r.GetValue(window) is null,
                 Headless = isHeadless,
                 Autoplay = r.GetValue(autoplay),
                 AdsFill = r.GetValue(adsFill),
@@ -223,6 +224,10 @@ internal static class CommandLine
             return Tour.Run(new TourSettings(Path.GetFullPath(r.GetValue(shotsOut)!), size.W, size.H, only), output, error);
         });
         root.Subcommands.Add(shotsCommand);
+        root.Subcommands.Add(IconCommand.Create(error));
+        var emptyWindow = new Command("empty-window", "open an empty window for one frame (the start-up bench's floor)") { Hidden = true };
+        emptyWindow.SetAction(_ => StartupBench.RunEmptyWindow(Console.Out));
+        root.Subcommands.Add(emptyWindow);
         return root;
     }
 

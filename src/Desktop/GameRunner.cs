@@ -28,7 +28,8 @@ internal static class GameRunner
             return anotherGame ? CommandLine.AlreadyRunning : CommandLine.BadValue;
         }
 
-        using var log = new Log(Path.Combine(s.DataDir, "vellora.log"), LogLevel.Info, error);
+        // Every line goes to the log file; the console shows only what a player must know (warnings and errors).
+        using var log = new Log(Path.Combine(s.DataDir, "vellora.log"), LogLevel.Debug, error) { ConsoleLevel = LogLevel.Warning };
         var prefs = new PreferenceStore(Path.Combine(s.DataDir, "prefs.json"), log);
         var world = new World(s.Seed, prefs, log);
         log.Info(string.Create(CultureInfo.InvariantCulture,
@@ -117,14 +118,20 @@ internal static class GameRunner
         bool stopBeforeLoop = false;
         using var startInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; Volatile.Write(ref stopBeforeLoop, true); });
         using var startTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Volatile.Write(ref stopBeforeLoop, true); });
-        // The sounds are synthesized while the window opens.
-        if (!s.Headless) SoundBank.Prepare();
+        // The sounds and pictures are made while the window opens.
+        if (!s.Headless) GameContent.Prepare();
         IBackend backend;
         try
         {
             backend = s.Headless
                 ? new HeadlessBackend(1f / s.Fps)
-                : new RaylibBackend(new RaylibOptions { Width = s.WindowWidth, Height = s.WindowHeight });
+                : new RaylibBackend(new RaylibOptions
+                {
+                    Width = s.WindowWidth, Height = s.WindowHeight, FitToScreen = s.FitWindowToScreen,
+                    // Where the window sits is no game state: kept beside the preferences, out of replays.
+                    Placement = s.DataDir.Length > 0 ? new PreferenceStore(Path.Combine(s.DataDir, WindowPlacement.FileName), log) : null,
+                    Icon = Task.Run(() => AppIcon.Make()), Log = log,
+                });
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {

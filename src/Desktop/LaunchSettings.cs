@@ -13,6 +13,9 @@ internal sealed record LaunchSettings
     public string? LevelsFile { get; init; }
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
+    /// <summary>No --window on the command line: the first window is fitted to the screen (or placed where it was
+    /// last time) instead of opening at exactly <see cref="WindowWidth"/> × <see cref="WindowHeight"/>.</summary>
+    public bool FitWindowToScreen { get; init; }
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
     /// <summary>The local ad network's fill rate, when the command line sets one.</summary>

@@ -22,10 +22,17 @@ internal static partial class DisplayCheck
         }
         try
         {
-            nint connection = XOpenDisplay(0);
-            if (connection == 0) return $"cannot open the X display '{display}'";
-            XCloseDisplay(connection);
-            return null;
+            // A display that is busy starting (or taking many clients at once) can refuse one connection and
+            // take the next: try a few times before giving up.
+            for (int attempt = 0; attempt < 5; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(100);
+                nint connection = XOpenDisplay(0);
+                if (connection == 0) continue;
+                XCloseDisplay(connection);
+                return null;
+            }
+            return $"cannot open the X display '{display}'";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

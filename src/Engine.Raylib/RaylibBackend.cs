@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 
@@ -43,6 +44,9 @@ public sealed class RaylibBackend : IBackend
     private readonly List<GlfwEdges.Edge> _edges = new(32);
     private int _appliedFps = -1;
     private World? _lastWorld;
+    private readonly WindowPlacement _placement = null!;
+    private readonly Log? _log;
+    private Task<Texture>? _pendingIcon;
 
     public RaylibBackend(RaylibOptions? options = null)
     {
@@ -50,17 +54,28 @@ public sealed class RaylibBackend : IBackend
         if (s_windowOpen) throw new InvalidOperationException("a raylib window is already open; raylib has only one");
         if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException("could not open a window: " + problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = 0;
+        RaylibLog.Install(options.Log);
+        _log = options.Log;
+        // Hidden until sized and placed, when there is anything to size or place (it costs a little start-up time).
+        bool place = options.FitToScreen || options.Placement is { } kept && kept.HasKey(WindowPlacement.WidthKey);
+        ConfigFlags flags = place ? ConfigFlags.HiddenWindow : 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        WindowFailure.BeginOpening(options.Log);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        WindowFailure.EndOpening();
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("could not open a window (raylib's InitWindow failed; see its log above)");
+            throw new InvalidOperationException("could not open a window (raylib's InitWindow failed" + (options.Log is null ? "; see its log above)" : "; see the log file)"));
         s_windowOpen = true;
         _open = true;
         try
         {
+            _placement = new WindowPlacement(options.Placement);
+            bool full = _placement.Apply(options);
+            _pendingIcon = options.Icon;
+            if (place) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            if (full) Raylib.ToggleBorderlessWindowed();
             // Escape belongs to the game, not to raylib's quit.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(90, 160);
@@ -98,7 +113,7 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Why presses and releases are only polled (a tap inside one frame may be lost); null when every edge is seen.</summary>
     public string? EdgeHookProblem { get; private set; }
 
-    public bool ShouldQuit => _quit || !_open || Raylib.WindowShouldClose();
+    public bool ShouldQuit => _quit || !_open || Raylib.WindowShouldClose() || _lastWorld is { Desktop.QuitRequested: true };
     public void RequestQuit() => _quit = true;
 
     /// <summary>Window size in pixels.</summary>
@@ -138,11 +153,13 @@ public sealed class RaylibBackend : IBackend
         _frameStart = Stopwatch.GetTimestamp();
         if (!_open) return 1f / 60f;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        _placement.Track();
 
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         world.ScreenSize = new Vector2(w, h);
         UpdateViewport(world, w, h);
         FeedInput(world);
+        RaylibKeys.Poll(world);
 
         int fps = FrameCap ? Math.Max(0, world.Time.TargetFrameRate) : 0;
         if (fps != _appliedFps)
@@ -164,7 +181,8 @@ public sealed class RaylibBackend : IBackend
         var input = world.Input;
         // While a text field has the keyboard, Space is a character, not the smash key.
         bool typing = world.EventSystem.WantsTextInput;
-        GlfwEdges.IgnoreSpace = typing;
+        // Space that presses a focused button (or did, and is still down) holds nothing.
+        GlfwEdges.IgnoreSpace = typing || !RaylibKeys.SpaceMayHold(world);
         bool touch = Raylib.GetTouchPointCount() > 0;
         var position = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         if (GlfwEdges.Active && !touch)
@@ -182,14 +200,14 @@ public sealed class RaylibBackend : IBackend
             }
             // The polled state stays the truth for anything the callbacks did not see (focus lost while held).
             _mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-            _spaceDown = !typing && Raylib.IsKeyDown(KeyboardKey.Space);
+            _spaceDown = !typing && RaylibKeys.SpaceHeld(world);
         }
         else
         {
             _mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-            _spaceDown = !typing && Raylib.IsKeyDown(KeyboardKey.Space);
+            _spaceDown = !typing && RaylibKeys.SpaceHeld(world);
         }
-        bool held = _mouseDown || _spaceDown || touch;
+        bool held = _mouseDown || _spaceDown || touch || RaylibKeys.PadHeld(world);
         // One pointer: it goes down when the first source starts and up when the last one stops.
         input.Feed(held, held && !_wasHeld, !held && _wasHeld, position);
         _wasHeld = held;
@@ -252,6 +270,13 @@ public sealed class RaylibBackend : IBackend
     {
         if (!_open) return;
         Raylib.EndDrawing();
+        if (_pendingIcon is { IsCompleted: true } icon)
+        {
+            _pendingIcon = null;
+            if (icon.IsCompletedSuccessfully) RaylibPictures.SetWindowIcon(icon.Result);
+            else _log?.Warning($"the window icon could not be made: {icon.Exception?.GetBaseException().Message}");
+        }
+        if (FramesDrawn == 1) _log?.Info(string.Create(CultureInfo.InvariantCulture, $"first frame {StartupClock.SinceProcessStart():F0} ms after the process started"));
         _pictureInBackBuffer = false;
         double ms = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
         LastFrameMs = ms;

@@ -11,6 +11,15 @@ public sealed class RaylibOptions
     public bool Resizable { get; init; } = true;
     /// <summary>4× multisampling. Off by default: under software OpenGL it costs more than it shows.</summary>
     public bool Msaa { get; init; }
+    /// <summary>Shrink the first window to fit the screen (at most 90 % of its height, 9:16); off when a size was
+    /// asked for, which is then obeyed.</summary>
+    public bool FitToScreen { get; init; }
+    /// <summary>Where the window's size, place, full screen and display are kept between runs (none: not kept).</summary>
+    public PreferenceStore? Placement { get; init; }
+    /// <summary>The window's icon (RGBA), or none; set as soon as it is made, so making it never delays the window.</summary>
+    public Task<Texture>? Icon { get; init; }
+    /// <summary>Receives raylib's and GLFW's messages instead of the console.</summary>
+    public Log? Log { get; init; }
 }
 
 /// <summary>A rectangle in window pixels, origin top left.</summary>

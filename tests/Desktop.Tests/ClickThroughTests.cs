@@ -137,17 +137,7 @@ public sealed class ClickThroughTests : IDisposable
 
     private void Start(params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "vellora.dll");
-        Assert.True(File.Exists(dll), $"no {dll}: the game is built next to the tests");
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(dll);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        _game = new Process { StartInfo = info };
+        _game = new Process { StartInfo = GameProcess.StartInfo(args) };
         // The game prints each screenshot's path once the file is complete.
         _game.OutputDataReceived += (_, e) =>
         {

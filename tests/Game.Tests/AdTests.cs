@@ -25,7 +25,7 @@ public class AdTests
 
         public AdGame(string scene, float fill = 1f, bool banner = false, int savedLevel = 1, bool autoplay = false)
         {
-            World = new World(3, null, new Log(null, LogLevel.Info, Log)) { RethrowFaults = true };
+            World = new World(3, null, new Log(null, LogLevel.Debug, Log)) { RethrowFaults = true };
             var settings = new GameSettings { Ads = new GameSettings.AdSettings { FillRate = fill, IsBannerShow = banner } };
             var options = new GameOptions { Settings = settings, Autoplay = autoplay };
             World.Scenes.Register(LoadingScene.Name, w => { LoadingScene.Build(w, options); AdsLayout.AddTo(w, settings.Ads, autoplay); });
@@ -72,7 +72,7 @@ public class AdTests
     private static (World World, FacebookAdsManager Ads, AdNetwork Network, Lines Log) Bare(float fill = 1f, bool banner = false)
     {
         var log = new Lines();
-        var world = new World(5, null, new Log(null, LogLevel.Info, log)) { RethrowFaults = true };
+        var world = new World(5, null, new Log(null, LogLevel.Debug, log)) { RethrowFaults = true };
         var ads = AdsLayout.AddTo(world, new GameSettings.AdSettings { FillRate = fill, IsBannerShow = banner });
         return (world, ads, AdNetwork.Find(world)!, log);
     }

@@ -219,4 +219,38 @@ public sealed class FixedStepTests
         Assert.Same(other, replayOptions.Levels);
         Assert.Equal(StateChecksum.Of(live), StateChecksum.Of(replay));
     }
+
+    [Fact]
+    public void A_pause_from_a_lost_focus_and_its_resume_replay_like_presses()
+    {
+        (ulong State, bool PausedMidway) Run(InputLog? record, InputLog? playback, bool pause = true)
+        {
+            var h = new Harness(seed: 12, autoplay: true);
+            if (record is not null) h.World.Recorder = record;
+            if (playback is not null) h.World.Playback = playback;
+            bool pausedMidway = false;
+            for (int i = 1; i <= 900; i++)
+            {
+                if (pause && i == 200) h.World.Desktop.SetWindowFocused(false);
+                if (pause && i == 205) h.World.Desktop.SetWindowFocused(true);
+                if (pause && i == 400) h.World.Desktop.Press(NavKey.Back);
+                if (i == 300) pausedMidway = PauseViewController.Find(h.World)?.IsPaused == true;
+                h.Step();
+            }
+            return (StateChecksum.Of(h.World), pausedMidway);
+        }
+
+        var log = new InputLog();
+        var live = Run(log, null);
+        log.LastStep = 900;
+        Assert.True(live.PausedMidway, "losing the focus paused the level");
+        Assert.Contains(log.Events, e => e.Event.Kind == InputEventKind.Key);
+
+        // Played back, the devices are locked out (the same calls reach nothing) and the recording pauses and resumes.
+        var replay = Run(null, log);
+        Assert.True(replay.PausedMidway);
+        Assert.Equal(live.State, replay.State);
+        // And the pause is what made it: the same run unpaused ends elsewhere.
+        Assert.NotEqual(live.State, Run(null, null, pause: false).State);
+    }
 }

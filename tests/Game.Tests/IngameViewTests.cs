@@ -263,7 +263,7 @@ public class IngameViewTests
     public void A_press_on_the_home_button_is_no_tap_to_go_on_and_its_click_goes_home()
     {
         var h = ResultView(completed: false, savedLevel: 3);
-        h.World.Log.MinLevel = LogLevel.Info;
+        h.World.Log.MinLevel = LogLevel.Debug;
         h.StepSeconds(0.6f);
         int loads = h.World.Scenes.LoadCount, sounds = ClickSounds(h.World);
         PressAt(h, CentreOf(EndView.homeButtonViewTrans!));

@@ -22,7 +22,8 @@ public class LayoutTests
 
         public Game(string scene, int width, int height, int savedLevel = 3)
         {
-            World = new World(5, null, new Log(null, LogLevel.Info, Lines)) { RethrowFaults = true };
+            // The ad manager's lines are debug lines: the counter hears them all.
+            World = new World(5, null, new Log(null, LogLevel.Debug, Lines)) { RethrowFaults = true };
             World.ScreenSize = new Vector2(width, height);
             var settings = GameSettings.LoadDefault().WithFillRate(1f);
             VelloraGame.Install(World, new GameOptions { Levels = LevelTable.LoadDefault(), Settings = settings });

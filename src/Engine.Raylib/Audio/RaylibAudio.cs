@@ -52,7 +52,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     {
         if (s_deviceOpen) throw new InvalidOperationException("the raylib sound device is already open");
         _aliasesPerClip = System.Math.Max(1, aliasesPerClip);
-        Raylib.InitAudioDevice();
+        RaylibLog.QuietErrors(log, "sound", Raylib.InitAudioDevice);
         if (!Raylib.IsAudioDeviceReady())
         {
             _silent = new NullAudioDevice();

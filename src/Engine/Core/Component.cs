@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 
 namespace Vellora.Engine;
@@ -6,8 +7,13 @@ namespace Vellora.Engine;
 /// Behaviour attached to a <see cref="GameObject"/>. Override the lifecycle calls you need; the world
 /// calls only the ones a type overrides.
 /// </summary>
+[DynamicallyAccessedMembers(Reflected)]
 public abstract class Component
 {
+    /// <summary>What the engine reads of every component type by reflection (its lifecycle methods, the fields a copy
+    /// remaps, a fresh instance); kept whole in a trimmed build, for the component and its base classes.</summary>
+    internal const DynamicallyAccessedMemberTypes Reflected = DynamicallyAccessedMemberTypes.All;
+
     private bool _enabled = true;
 
     public GameObject GameObject { get; internal set; } = null!;

@@ -18,7 +18,8 @@ public enum InputEventKind : byte
     Clock = 6,
     /// <summary>Something the game learnt from outside (an ad's arrival): channel in A, value in <see cref="InputEvent.Value"/>.</summary>
     External = 7,
-    /// <summary>A key or button for the UI and the pause (A is the key's number, B 1 for down and 0 for up).</summary>
+    /// <summary>A step's navigation and pause keys (A: the pressed keys as bits of their numbers) and the window's focus
+    /// (B: 1 focused, 2 lost since the last step).</summary>
     Key = 8,
 }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -16,14 +17,16 @@ internal sealed class Lifecycle
     private sealed record TypeInfo(int Order, bool HasStart, bool HasUpdate, bool HasLateUpdate, bool RunsWhilePaused);
     private static readonly ConcurrentDictionary<Type, TypeInfo> Types = new();
 
-    private static TypeInfo InfoOf(Type t) => Types.GetOrAdd(t, static type =>
+    private static TypeInfo InfoOf([DynamicallyAccessedMembers(Component.Reflected)] Type type)
     {
-        static bool Overrides(Type type, string name) =>
-            type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+        if (Types.TryGetValue(type, out var known)) return known;
         int order = type.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
         bool whilePaused = type.GetCustomAttribute<RunsWhilePausedAttribute>(inherit: true) != null;
-        return new TypeInfo(order, Overrides(type, "Start"), Overrides(type, "Update"), Overrides(type, "LateUpdate"), whilePaused);
-    });
+        return Types.GetOrAdd(type, new TypeInfo(order, Overrides(type, "Start"), Overrides(type, "Update"), Overrides(type, "LateUpdate"), whilePaused));
+    }
+
+    private static bool Overrides([DynamicallyAccessedMembers(Component.Reflected)] Type type, string name) =>
+        type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     public void Register(Component c)
     {

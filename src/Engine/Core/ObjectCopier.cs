@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Linq.Expressions;
 using System.Reflection;
 
@@ -20,7 +21,6 @@ internal static class ObjectCopier
     [ThreadStatic] private static Dictionary<object, object>? _map;
     [ThreadStatic] private static List<Component>? _copied;
     [ThreadStatic] private static int _depth;
-    private static readonly Func<Type, Action<Component, Dictionary<object, object>>?> BuildRemapperFunc = BuildRemapper;
 
     public static GameObject Copy(GameObject original)
     {
@@ -70,7 +70,9 @@ internal static class ObjectCopier
     {
         try
         {
-            Remappers.GetOrAdd(c.GetType(), BuildRemapperFunc)?.Invoke(c, map);
+            var type = c.GetType();
+            if (!Remappers.TryGetValue(type, out var remap)) remap = Remappers.GetOrAdd(type, BuildRemapper(type));
+            remap?.Invoke(c, map);
         }
         catch (ClosureNotCopyableException e)
         {
@@ -85,7 +87,7 @@ internal static class ObjectCopier
         typeof(ObjectCopier).GetMethod(nameof(MapValue), BindingFlags.Static | BindingFlags.NonPublic)!;
 
     // One compiled method per component type: reflection per field was most of the cost of building a tower.
-    private static Action<Component, Dictionary<object, object>>? BuildRemapper(Type type)
+    private static Action<Component, Dictionary<object, object>>? BuildRemapper([DynamicallyAccessedMembers(Component.Reflected)] Type type)
     {
         var fields = FieldsOf(type);
         if (fields.Length == 0) return null;
@@ -95,6 +97,14 @@ internal static class ObjectCopier
         var body = new List<Expression> { Expression.Assign(typed, Expression.Convert(c, type)) };
         foreach (var f in fields)
         {
+            if (IsList(f.FieldType))
+            {
+                // A list field gets a list of its own, taken from a fresh instance of the component (no list type
+                // is made through reflection, so the trimmed build keeps working).
+                body.Add(Expression.Call(typeof(ObjectCopier).GetMethod(nameof(RemapList), BindingFlags.Static | BindingFlags.NonPublic)!,
+                    Expression.Constant(f), c, map));
+                continue;
+            }
             if (f.IsInitOnly)
             {
                 // Expression trees cannot write readonly fields; reflection can.
@@ -134,17 +144,26 @@ internal static class ObjectCopier
                         if (copy.GetValue(i) is { } e) copy.SetValue(MapValue(e, map), i);
                 return copy;
             }
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                bool engine = IsEngineRef(value.GetType().GetGenericArguments()[0]);
-                foreach (var e in list) copy.Add(engine && e != null ? MapValue(e, map) : e);
-                return copy;
-            }
             default:
                 return value;
         }
     }
+
+    private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+
+    private static void RemapList(FieldInfo f, Component c, Dictionary<object, object> map)
+    {
+        if (f.GetValue(c) is not IList list) return;
+        if (f.GetValue(Blank(c.GetType())) is not IList copy || ReferenceEquals(copy, list))
+            throw new InvalidOperationException($"{c.GetType().Name}.{f.Name}: a copied list field needs an initializer (= new())");
+        copy.Clear();
+        bool engine = IsEngineRef(f.FieldType.GetGenericArguments()[0]);
+        foreach (var e in list) copy.Add(engine && e != null ? MapValue(e, map) : e);
+        f.SetValue(c, copy);
+    }
+
+    private static object Blank([DynamicallyAccessedMembers(Component.Reflected)] Type type) =>
+        Activator.CreateInstance(type, nonPublic: true)!;
 
     private static Delegate Rebind(Delegate d, Dictionary<object, object> map)
     {
@@ -177,7 +196,7 @@ internal static class ObjectCopier
 
     /// <summary>Fields that can hold a reference into the tree or a collection to copy; shared data (meshes, materials) is skipped.
     /// Readonly fields too: a readonly list of child parts must still be the copy's own, pointing into the copy.</summary>
-    private static FieldInfo[] FieldsOf(Type type)
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Component.Reflected)] Type type)
     {
         var list = new List<FieldInfo>();
         for (var k = type; k != null && k != typeof(Component); k = k.BaseType)

@@ -51,6 +51,7 @@ public sealed partial class World
         {
             _playback = value;
             Input.Locked = value is not null;
+            Desktop.Locked = value is not null;
             _applyPlayback ??= ApplyPlayback;
         }
     }
@@ -159,6 +160,9 @@ public sealed partial class World
                 break;
             case InputEventKind.External:
                 _externals.Add(e);
+                break;
+            case InputEventKind.Key:
+                Desktop.Inject(e);
                 break;
             default:
                 Input.Inject(e);

@@ -43,6 +43,9 @@ public sealed partial class World
     /// game's random sequence.</summary>
     public Rng EffectsRandom { get; }
     public PointerInput Input { get; } = new();
+    /// <summary>Navigation and pause keys, the window's focus, the game's quit request.</summary>
+    public DesktopInput Desktop => _desktop ??= new DesktopInput(Time);
+    private DesktopInput? _desktop;
     public PreferenceStore Prefs { get; }
     public Log Log { get; }
     public SceneManager Scenes { get; }
@@ -223,6 +226,7 @@ public sealed partial class World
         _wallSeconds += UnpausedDeltaTime;
         TakeOutsideInputs();
         Input.Latch(this, StepCount);
+        _desktop?.LatchStep(this, StepCount);
     }
 
     /// <summary>Physics steps, UI events, Start, Update, routines, LateUpdate.</summary>

@@ -56,6 +56,9 @@ public sealed class Log : IDisposable
 
     public LogLevel MinLevel { get; set; }
 
+    /// <summary>The least level that also reaches the console (the file, when there is one, gets every line).</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Debug;
+
     public bool IsEnabled(LogLevel level) => !_silent && level >= MinLevel;
 
     public void Debug(string message) => Write(LogLevel.Debug, message);
@@ -79,7 +82,7 @@ public sealed class Log : IDisposable
             else _recentStart = (_recentStart + 1) % RecentCapacity;
 
             // A broken console or log file must never take the game down with it.
-            try { _console.WriteLine(line); }
+            try { if (level >= ConsoleLevel || _file is null) _console.WriteLine(line); }
             catch (Exception e) when (e is IOException or ObjectDisposedException) { }
 
             if (_file is not null)

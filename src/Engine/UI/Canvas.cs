@@ -17,6 +17,10 @@ public sealed class Canvas : Component
     public float ReservedBottom { get; set; }
     public float ReservedTop { get; set; }
 
+    /// <summary>A canvas drawn over everything (a focus frame, a full-window ad): strips kept free for others never
+    /// apply to it.</summary>
+    public bool KeepsWholePicture { get; set; }
+
     internal long EnableSerial;
 
     private Rect Viewport => GameObject.World?.Viewport ?? new Rect(0, 0, ReferenceResolution.X, ReferenceResolution.Y);

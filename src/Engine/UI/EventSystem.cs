@@ -160,6 +160,21 @@ public sealed class EventSystem
         _items.Clear();
     }
 
+    /// <summary>The control a press at a window pixel would reach now, or null (the keyboard focus asks whether a
+    /// control is covered by a panel or an ad).</summary>
+    internal Selectable? ControlAt(Vector2 windowPixel)
+    {
+        Collect(_scratch);
+        Selectable? control = null;
+        for (int i = _scratch.Count - 1; i >= 0; i--)
+        {
+            var item = _scratch[i];
+            if (item.Graphic is { RaycastTarget: true } g && Hits(item, windowPixel)) { control = ControlOf(g.GameObject); break; }
+        }
+        _scratch.Clear();
+        return control;
+    }
+
     private GameObject? Topmost(Vector2 windowPixel, out UiDrawItem hit)
     {
         for (int i = _items.Count - 1; i >= 0; i--)

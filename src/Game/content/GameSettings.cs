@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Vellora;
 
@@ -33,13 +34,11 @@ public sealed class GameSettings
         public string BannerPosition { get; init; } = "bottom";
     }
 
-    private static readonly JsonSerializerOptions Json = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     public static GameSettings LoadDefault()
     {
         using var s = typeof(GameSettings).Assembly.GetManifestResourceStream("Vellora.content.settings.json")
             ?? throw new InvalidOperationException("the built-in settings are missing from the game");
-        return JsonSerializer.Deserialize<GameSettings>(s, Json) ?? new GameSettings();
+        return JsonSerializer.Deserialize(s, GameSettingsJson.Default.GameSettings) ?? new GameSettings();
     }
 
     /// <summary>The same settings with another ad fill rate (the command line's --ads-fill).</summary>
@@ -54,3 +53,8 @@ public sealed class GameSettings
         },
     };
 }
+
+/// <summary>The settings' reader, generated at build time: the release build is trimmed and has no reflection-based JSON.</summary>
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(GameSettings))]
+internal sealed partial class GameSettingsJson : JsonSerializerContext;

@@ -48,6 +48,9 @@ public static class IconPictures
 
     private static Texture Get(string name) => Cache[name].Value;
 
+    /// <summary>A picture by its name in <see cref="Makers"/>, made now if it was not yet.</summary>
+    internal static Texture ByName(string name) => Get(name);
+
     public static Texture SoundOn => Get("SoundOn");
     public static Texture SoundOff => Get("SoundOff");
     public static Texture MusicOn => Get("MusicOn");

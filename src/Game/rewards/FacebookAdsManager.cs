@@ -198,5 +198,5 @@ public sealed class FacebookAdsManager : Component
         return network;
     }
 
-    private void Log(string line) => World.Log.Info(line);
+    private void Log(string line) => World.Log.Debug(line);
 }

@@ -39,6 +39,7 @@ public static class ViewLayout
         var shop = ShopLayout.AddTo(root);
         ShopLayout.AddSkinsButton(manager.homeViewControl!.Transform, shop);
         ShareLayout.AddTo(root, manager, options.Settings.Links);
+        PauseLayout.AddTo(root, manager);
         return manager;
     }
 

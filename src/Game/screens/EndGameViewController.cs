@@ -96,7 +96,7 @@ public sealed class EndGameViewController : Component
     {
         ViewManager.Instance?.PlayClickButtonSound();
         World.Scenes.LoadScene(SceneNames.Home);
-        World.Log.Info("Brask");
+        World.Log.Debug("Brask");
     }
 
     public void NativeShareBtn() => ViewManager.Instance?.PlayClickButtonSound();

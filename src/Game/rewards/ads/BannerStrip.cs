@@ -31,7 +31,7 @@ public sealed class BannerStrip : Component
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (ReferenceEquals(c, own)) continue;
+            if (ReferenceEquals(c, own) || c.KeepsWholePicture) continue;
             c.ReservedBottom = bottom;
             c.ReservedTop = top;
         }

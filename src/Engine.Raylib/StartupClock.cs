@@ -1,0 +1,35 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Vellora.Engine.RaylibBackend;
+
+/// <summary>How long a process took from its start to its first window frame on screen, and the same for an
+/// empty raylib window (the floor any game start is measured against).</summary>
+public static class StartupClock
+{
+    /// <summary>Milliseconds since the operating system started this process.</summary>
+    public static double SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
+    /// <summary>Opens an empty 540×960 window, presents one cleared frame, closes it: the milliseconds from the
+    /// process start to that frame, or a negative value when no window could be opened.</summary>
+    public static double EmptyWindow()
+    {
+        if (DisplayCheck.Problem() is not null) return -1;
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.InitWindow(540, 960, "empty");
+        if (!Raylib.IsWindowReady()) return -1;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
+        double ms = SinceProcessStart();
+        Raylib.CloseWindow();
+        return ms;
+    }
+
+    /// <summary>A window can be opened here.</summary>
+    public static bool DisplayReachable => DisplayCheck.Problem() is null;
+}
