@@ -42,7 +42,7 @@ public sealed class ClickThroughTests : IDisposable
     [ClickFact]
     public void Home_then_a_death_then_closing_the_offer_then_home_from_the_result_view()
     {
-        string window = StartAtHome(screenshotEvery: "1");
+        string window = StartAtHome(screenshotEvery: "0.5");
         Click(window, EmptyHomeSpot);
         WaitFor(s => !IsHome(s), "the play scene after a tap on the home screen");
 
@@ -69,7 +69,7 @@ public sealed class ClickThroughTests : IDisposable
         Assert.Contains("Brask", ReadLog());
 
         // Its last check done, the game is ended as a desktop ends a program: it finishes the frame and quits cleanly.
-        Thread.Sleep(1500);
+        Thread.Sleep(800);
         Terminate();
         Assert.True(_game!.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not quit on SIGTERM" + Diagnostics());
         _game.WaitForExit();
