@@ -253,4 +253,20 @@ public sealed class FixedStepTests
         // And the pause is what made it: the same run unpaused ends elsewhere.
         Assert.NotEqual(live.State, Run(null, null, pause: false).State);
     }
+
+    [Fact]
+    public void The_headless_backend_reads_a_frame_through_the_drawing_backends_contract()
+    {
+        var h = new Harness(seed: 2, scene: HomeScene.Name);
+        var backend = new HeadlessBackend { CountDrawn = true };
+        var host = new GameHost(h.World, backend) { RunsEveryStep = true };
+        for (int i = 0; i < 30; i++) host.RunFrame();
+        Assert.True(backend.UiItemsLastFrame > 10, $"{backend.UiItemsLastFrame} UI items on the home screen");
+        int home = backend.MeshesLastFrame;
+        Assert.True(home > 0);
+
+        h.World.Scenes.LoadScene(IngameScene.Name);
+        for (int i = 0; i < 30; i++) host.RunFrame();
+        Assert.True(backend.MeshesLastFrame > home + 100, $"{backend.MeshesLastFrame} meshes in play against {home} at home: the tower's parts");
+    }
 }

@@ -30,8 +30,8 @@ public sealed class Mesh
     public int Version { get; private set; }
     public int TriangleCount => Indices.Length / 3;
 
-    /// <summary>Backend-owned upload handle.</summary>
-    internal object? BackendHandle { get; set; }
+    /// <summary>A backend's slot for this mesh's upload (GPU buffers); the engine never reads it.</summary>
+    public object? BackendHandle { get; set; }
 
     public void RecalculateBounds() => LocalBounds = Bounds.Of(Vertices);
 

@@ -20,7 +20,8 @@ public sealed class Texture
     public int Version { get; private set; }
     /// <summary>Bilinear filtering with mipmaps (true) or nearest.</summary>
     public bool Smooth { get; set; } = true;
-    internal object? BackendHandle { get; set; }
+    /// <summary>A backend's slot for this picture's upload (a GPU texture); the engine never reads it.</summary>
+    public object? BackendHandle { get; set; }
 
     public void MarkChanged() => Version++;
 

@@ -217,8 +217,9 @@ public sealed class EventSystem
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
 
     /// <summary>Everything the canvases draw, in draw order: canvases by sort order (then the order they were
-    /// enabled), inside each the hierarchy depth first, an object's graphics before its children's.</summary>
-    internal void Collect(List<UiDrawItem> items)
+    /// enabled), inside each the hierarchy depth first, an object's graphics before its children's. A backend's
+    /// UI pass starts here.</summary>
+    public void Collect(List<UiDrawItem> items)
     {
         items.Clear();
         SortCanvases();
@@ -292,5 +293,6 @@ public sealed class EventSystem
             items.Add(new UiDrawItem { Caret = field, Canvas = canvas, Rect = rect, Scale = placement.Scale, Tint = tint });
     }
 
-    internal static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+    /// <summary>Channel by channel: how a tint is applied to a graphic's colour (the backend draws with the same).</summary>
+    public static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 }

@@ -51,8 +51,9 @@ public sealed class Text : Graphic
     public Vector2 ShadowOffset { get; set; }
     public Color ShadowColor { get; set; } = new(0f, 0f, 0f, 0.5f);
 
-    /// <summary>The backend's cached layout of this label.</summary>
-    internal object? BackendLayout;
+    /// <summary>A backend's slot for its layout of this label (glyph runs, sizes), kept between frames; the engine
+    /// never reads it and clears it on a copy.</summary>
+    public object? BackendLayout { get; set; }
 
     protected internal override void OnCopied()
     {

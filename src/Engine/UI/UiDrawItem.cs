@@ -1,7 +1,11 @@
 namespace Vellora.Engine;
 
-/// <summary>One thing to draw (and hit-test), in draw order: a graphic in its rectangle, or an input field's caret.</summary>
-internal struct UiDrawItem
+/// <summary>
+/// One thing to draw (and hit-test), in draw order: a graphic in its rectangle, or an input field's caret. The UI's
+/// part of the contract between the engine and a backend: <see cref="EventSystem.Collect"/> fills a list of these,
+/// and a backend draws them as they come.
+/// </summary>
+public struct UiDrawItem
 {
     public Graphic? Graphic;
     /// <summary>Set instead of <see cref="Graphic"/> for the caret of a selected field, after the field's tree.</summary>
