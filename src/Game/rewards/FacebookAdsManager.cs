@@ -28,7 +28,8 @@ public sealed class FacebookAdsManager : Component
     /// <summary>The network the ads come from; found by name when not set.</summary>
     public AdNetwork? network;
 
-    private static readonly List<GameObject> Tagged = new();
+    // Scratch for the duplicate check; each manager its own, since worlds may run side by side.
+    private readonly List<GameObject> _tagged = new();
 
     // Made once: the manager asks for new ads every frame while none has loaded.
     private readonly Action _bannerDidLoad, _bannerImpression, _bannerClick;
@@ -63,10 +64,10 @@ public sealed class FacebookAdsManager : Component
 
     protected override void Awake()
     {
-        Tagged.Clear();
-        World.FindAllWithTag(ObjectName, Tagged);
-        int count = Tagged.Count;
-        Tagged.Clear();
+        _tagged.Clear();
+        World.FindAllWithTag(ObjectName, _tagged);
+        int count = _tagged.Count;
+        _tagged.Clear();
         if (count >= 2)
         {
             World.Destroy(GameObject);

@@ -13,13 +13,15 @@ public sealed class StackController : Component
     public ParticleSystem? Conffeti;
 
     private readonly WaitForSeconds _disableDelay = new(1f);
-    private DisableRoutine? _disable;
+    private Sequence? _disable;
 
     public StackType StackType => stackType;
     public bool IsShattered { get; private set; }
 
     // Made with the copy, so the first smash of a stack allocates nothing.
-    protected override void OnCopied() => _disable = new DisableRoutine(this);
+    protected override void OnCopied() => _disable = DisableSequence();
+
+    private Sequence DisableSequence() => new Sequence(this).Wait(() => _disableDelay.Seconds).Do(Reassemble);
 
     protected override void Start()
     {
@@ -82,41 +84,14 @@ public sealed class StackController : Component
     /// <summary>One second after the smash: whole again, inactive, back in the pool.</summary>
     public IEnumerator CRDisableObject()
     {
-        _disable ??= new DisableRoutine(this);
-        _disable.Restart();
-        return _disable;
+        _disable ??= DisableSequence();
+        return _disable.Restart();
     }
 
-    private sealed class DisableRoutine(StackController stack) : IEnumerator
+    private void Reassemble()
     {
-        private int _step;
-        public object? Current { get; private set; }
-
-        public void Restart()
-        {
-            _step = 0;
-            Current = null;
-        }
-
-        public bool MoveNext()
-        {
-            if (_step == 0)
-            {
-                _step = 1;
-                Current = stack._disableDelay;
-                return true;
-            }
-            if (_step == 1)
-            {
-                _step = 2;
-                foreach (var part in stack.stackPartControls) part.RemoveAllChilds();
-                stack.IsShattered = false;
-                stack.GameObject.SetActive(false);
-            }
-            Current = null;
-            return false;
-        }
-
-        public void Reset() => Restart();
+        foreach (var part in stackPartControls) part.RemoveAllChilds();
+        IsShattered = false;
+        GameObject.SetActive(false);
     }
 }

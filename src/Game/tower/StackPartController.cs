@@ -12,7 +12,7 @@ public sealed class StackPartController : Component
     public Vector3 originalLocalPos;
     public Vector3 originalLocalAngles;
 
-    private ShatterRoutine? _shatter;
+    private Sequence? _shatter;
 
     public bool IsDeadlyPart { get; private set; }
 
@@ -32,7 +32,9 @@ public sealed class StackPartController : Component
     }
 
     // Made with the copy, so the first smash of a stack allocates nothing.
-    protected override void OnCopied() => _shatter = new ShatterRoutine(this);
+    protected override void OnCopied() => _shatter = ShatterSequence();
+
+    private Sequence ShatterSequence() => new Sequence(this).Do(Aim).NextPhysicsStep().Do(Push);
 
     public void SetDeadlyPart(bool isDeadlyPart) => IsDeadlyPart = isDeadlyPart;
 
@@ -57,61 +59,31 @@ public sealed class StackPartController : Component
     /// <summary>The push away from the stack's centre, given right after the next physics step.</summary>
     public IEnumerator CRHandleShattering()
     {
-        // One reusable routine object per part: a smash every half second must not feed the collector.
-        _shatter ??= new ShatterRoutine(this);
-        _shatter.Restart();
-        return _shatter;
+        // One reusable routine per part: a smash every half second must not feed the collector.
+        _shatter ??= ShatterSequence();
+        return _shatter.Restart();
     }
 
-    private sealed class ShatterRoutine(StackPartController part) : IEnumerator
+    private Vector3 _forcePoint, _pushDirection;
+
+    private void Aim()
     {
-        private int _step;
-        private Vector3 _forcePoint, _dir;
+        var parent = Transform.Parent;
+        _forcePoint = parent?.Position ?? Transform.Position;
+        float side = _forcePoint.X - GetCenterMeshPosition().X;
+        var baseDir = side < 0f ? Vector3.UnitX : -Vector3.UnitX;
+        _pushDirection = Vector3.Normalize(baseDir + new Vector3(0, 1.5f, 0));
+    }
 
-        public object? Current { get; private set; }
-
-        public void Restart()
-        {
-            _step = 0;
-            Current = null;
-        }
-
-        public bool MoveNext()
-        {
-            switch (_step)
-            {
-                case 0:
-                {
-                    var parent = part.Transform.Parent;
-                    _forcePoint = parent?.Position ?? part.Transform.Position;
-                    float side = _forcePoint.X - part.GetCenterMeshPosition().X;
-                    var baseDir = side < 0f ? Vector3.UnitX : -Vector3.UnitX;
-                    _dir = Vector3.Normalize(baseDir + new Vector3(0, 1.5f, 0));
-                    _step = 1;
-                    Current = WaitForFixedUpdate.Instance;
-                    return true;
-                }
-                case 1:
-                {
-                    _step = 2;
-                    var rng = part.World.EffectsRandom;
-                    float force = rng.Range(30f, 45f);
-                    float torque = rng.Range(110f, 180f);
-                    var body = part.rigid;
-                    if (body != null)
-                    {
-                        body.AddForceAtPosition(_dir * force, _forcePoint, ForceMode.Impulse);
-                        body.AddTorque(new Vector3(-torque, 0, 0), ForceMode.Force);
-                        body.Velocity = new Vector3(0, -15f, 0);
-                    }
-                    Current = null;
-                    return false;
-                }
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset() => Restart();
+    private void Push()
+    {
+        // Cosmetic: the flying part never touches the ball, so it draws from the looks' generator.
+        var rng = World.EffectsRandom;
+        float force = rng.Range(30f, 45f);
+        float torque = rng.Range(110f, 180f);
+        if (rigid == null) return;
+        rigid.AddForceAtPosition(_pushDirection * force, _forcePoint, ForceMode.Impulse);
+        rigid.AddTorque(new Vector3(-torque, 0, 0), ForceMode.Force);
+        rigid.Velocity = new Vector3(0, -15f, 0);
     }
 }

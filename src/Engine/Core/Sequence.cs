@@ -1,0 +1,120 @@
+using System.Collections;
+
+namespace Vellora.Engine;
+
+/// <summary>
+/// A routine built once and started again and again without allocating: its steps run in order, each a call, a
+/// wait (a frame, the next physics step, some seconds) or a tween (a callback every frame with the elapsed share of
+/// a duration). For the short effects that run many times a level — a fade, a shatter, a move — where an iterator
+/// method would allocate its enumerator at every start.
+/// <para>Build it with the component (in OnCopied for a copy: the delegates point at the component that builds it),
+/// then hand <see cref="Restart"/>'s result to StartCoroutine each time it runs.</para>
+/// </summary>
+public sealed class Sequence : IEnumerator
+{
+    private enum Kind : byte { Do, Frame, PhysicsStep, Seconds, Tween, While }
+
+    private readonly record struct Step(Kind Kind, Action? Act = null, Func<float>? Length = null, Action<float>? Progress = null, Func<bool>? Holds = null);
+
+    private readonly List<Step> _steps = new(4);
+    private readonly WaitForSeconds _wait = new(0f);
+    private int _index;
+    private float _elapsed, _length;
+    private bool _entered;
+    private readonly Component _owner;
+
+    /// <summary>A sequence of <paramref name="owner"/>'s: its tweens run on the owner's world's clock.</summary>
+    public Sequence(Component owner) => _owner = owner;
+
+    public object? Current { get; private set; }
+
+    /// <summary>Runs <paramref name="action"/> and goes straight on to the next step.</summary>
+    public Sequence Do(Action action) => Add(new Step(Kind.Do, Act: action));
+
+    /// <summary>Waits for the next frame.</summary>
+    public Sequence NextFrame() => Add(new Step(Kind.Frame));
+
+    /// <summary>Waits until right after the next physics step.</summary>
+    public Sequence NextPhysicsStep() => Add(new Step(Kind.PhysicsStep));
+
+    /// <summary>Waits this many seconds of game time, read when the wait begins.</summary>
+    public Sequence Wait(Func<float> seconds) => Add(new Step(Kind.Seconds, Length: seconds));
+
+    /// <summary>
+    /// Every frame while less than the length (read when the tween begins) has passed: <paramref name="progress"/>
+    /// with the elapsed share in [0, 1), then the frame's time is added and the frame ends. Once the length has
+    /// passed, the tween is over at once and the next step runs in the same frame.
+    /// </summary>
+    public Sequence Tween(Func<float> seconds, Action<float> progress) => Add(new Step(Kind.Tween, Length: seconds, Progress: progress));
+
+    /// <summary>Waits a frame at a time for as long as <paramref name="holds"/> is true (asked before each frame).</summary>
+    public Sequence While(Func<bool> holds) => Add(new Step(Kind.While, Holds: holds));
+
+    /// <summary>Back to the first step, ready to be started again.</summary>
+    public Sequence Restart()
+    {
+        _index = 0;
+        _entered = false;
+        Current = null;
+        return this;
+    }
+
+    public bool MoveNext()
+    {
+        while (_index < _steps.Count)
+        {
+            var step = _steps[_index];
+            bool first = !_entered;
+            _entered = true;
+            switch (step.Kind)
+            {
+                case Kind.Do:
+                    step.Act!();
+                    break;
+                case Kind.Frame when first:
+                    Current = null;
+                    return true;
+                case Kind.PhysicsStep when first:
+                    Current = WaitForFixedUpdate.Instance;
+                    return true;
+                case Kind.Seconds when first:
+                    _wait.Seconds = step.Length!();
+                    Current = _wait;
+                    return true;
+                case Kind.Tween:
+                    if (first)
+                    {
+                        _length = step.Length!();
+                        _elapsed = 0f;
+                    }
+                    if (_elapsed < _length)
+                    {
+                        step.Progress!(_elapsed / _length);
+                        _elapsed += _owner.World.Time.DeltaTime;
+                        Current = null;
+                        return true;
+                    }
+                    break;
+                case Kind.While:
+                    if (step.Holds!())
+                    {
+                        Current = null;
+                        return true;
+                    }
+                    break;
+            }
+            _index++;
+            _entered = false;
+        }
+        Current = null;
+        return false;
+    }
+
+    public void Reset() => Restart();
+
+    private Sequence Add(in Step step)
+    {
+        _steps.Add(step);
+        return this;
+    }
+}
