@@ -73,6 +73,8 @@ public sealed class RaylibBackend : IBackend
             throw;
         }
         FrameCap = options.FrameCap;
+        // The hint is a wish: a machine without multisampling opens the window without it.
+        Multisampled = options.Msaa && (GlQuery.Samples() ?? 4) > 1;
         Viewport = PixelRect.Letterbox(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 9f / 16f);
     }
 
@@ -80,8 +82,10 @@ public sealed class RaylibBackend : IBackend
 
     /// <summary>Wait for the world's <see cref="GameTime.TargetFrameRate"/>; false runs uncapped.</summary>
     public bool FrameCap { get; set; }
-    /// <summary>Draw only the bars and the background gradient (measures the empty frame in the same window).</summary>
+    /// <summary>Draw only the bars and the background gradient.</summary>
     public bool BackgroundOnly { get; set; }
+    /// <summary>Whether the window's framebuffer really is multisampled (asked for and granted).</summary>
+    public bool Multisampled { get; }
     /// <summary>Draw all opaque renderers of a material (meshes up to 4096 vertices) in one call; false draws one call each.</summary>
     public bool Batching { get => _scene.Batching; set => _scene.Batching = value; }
     /// <summary>Skip renderers whose bounds lie outside the camera's view.</summary>
@@ -248,6 +252,18 @@ public sealed class RaylibBackend : IBackend
         _frameTimes[_frameTimeNext] = ms;
         _frameTimeNext = (_frameTimeNext + 1) % _frameTimes.Length;
         if (_frameTimeCount < _frameTimes.Length) _frameTimeCount++;
+    }
+
+    /// <summary>
+    /// The cheapest frame this window can show: clear, swap, poll, as an empty raylib program does. The floor
+    /// that whole frames are measured against, in the same window with the same settings.
+    /// </summary>
+    public void DrawEmptyFrame()
+    {
+        if (!_open) return;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(SceneRenderer.BarColor);
+        Raylib.EndDrawing();
     }
 
     // ---- screenshots ----
