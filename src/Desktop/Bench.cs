@@ -127,6 +127,12 @@ internal static class Bench
                 }
             }
             var stats = backend.Stats;
+
+            // Where the time goes: each pass waits for the GPU before the next starts (slower as a whole).
+            backend.Passes = new PassTimes { Enabled = true };
+            for (int i = 0; i < perRound; i++) driver.Frame();
+            var passes = backend.Passes;
+            backend.Passes = default;
             double playMedian = Percentile(play, 0.5), floorMedian = Percentile(floor, 0.5);
             figures.Add(name + "_frame_ms_median", playMedian, "ms");
             figures.Add(name + "_frame_ms_p99", Percentile(play, 0.99), "ms");
@@ -134,6 +140,11 @@ internal static class Bench
             figures.Add(floorName + "_frame_ms_median", floorMedian, "ms");
             figures.Add(floorName + "_frame_ms_p99", Percentile(floor, 0.99), "ms");
             figures.Add(name + "_floor_ratio", playMedian / floorMedian, "x");
+            figures.Add(name + "_pass_clear_ms", passes.Clear / perRound, "ms");
+            figures.Add(name + "_pass_opaque_ms", passes.Opaque / perRound, "ms");
+            figures.Add(name + "_pass_sky_ms", passes.Sky / perRound, "ms");
+            figures.Add(name + "_pass_transparent_ms", passes.Transparent / perRound, "ms");
+            figures.Add(name + "_pass_ui_ms", passes.Ui / perRound, "ms");
             figures.Add(name + "_visible_meshes", stats.VisibleMeshes, "meshes");
             figures.Add(name + "_mesh_draw_calls", stats.MeshDrawCalls, "calls");
         }

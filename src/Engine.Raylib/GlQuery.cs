@@ -14,17 +14,51 @@ internal static unsafe class GlQuery
         : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
         : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
 
+    private const int GlDepthBufferBit = 0x100;
+
+    private static delegate* unmanaged<void> s_finish;
+    private static delegate* unmanaged<int, void> s_clear;
+    private static bool s_finishLooked, s_clearLooked;
+
+    /// <summary>Clears the depth buffer alone (raylib only clears colour and depth together); false when it cannot.</summary>
+    public static bool ClearDepth()
+    {
+        if (!s_clearLooked)
+        {
+            s_clearLooked = true;
+            if (Lookup("glClear") is { } entry) s_clear = (delegate* unmanaged<int, void>)entry;
+        }
+        if (s_clear == null) return false;
+        s_clear(GlDepthBufferBit);
+        return true;
+    }
+
+    /// <summary>Waits until the GPU has done every command so far (for timing passes); false when it cannot.</summary>
+    public static bool Finish()
+    {
+        if (!s_finishLooked)
+        {
+            s_finishLooked = true;
+            if (Lookup("glFinish") is { } entry) s_finish = (delegate* unmanaged<void>)entry;
+        }
+        if (s_finish == null) return false;
+        s_finish();
+        return true;
+    }
+
+    private static nint? Lookup(string function)
+    {
+        foreach (var name in Libraries)
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, function, out var entry)) return entry;
+        return null;
+    }
+
     /// <summary>Samples per pixel of the current framebuffer (0 or 1: none), or null when it cannot be asked.</summary>
     public static int? Samples()
     {
-        foreach (var name in Libraries)
-        {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (!NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var entry)) continue;
-            int value = -1;
-            ((delegate* unmanaged<int, int*, void>)entry)(GlSamples, &value);
-            return value >= 0 ? value : null;
-        }
-        return null;
+        if (Lookup("glGetIntegerv") is not { } entry) return null;
+        int value = -1;
+        ((delegate* unmanaged<int, int*, void>)entry)(GlSamples, &value);
+        return value >= 0 ? value : null;
     }
 }

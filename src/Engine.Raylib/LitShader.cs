@@ -19,7 +19,8 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 viewProjection;
-        uniform mat4 model;          // identity for batches, whose vertices are already in world space
+        uniform mat4 model;          // identity for streamed batches, whose vertices are already in world space
+        uniform mat4 normalMatrix;   // the model's cofactor (inverse transpose up to a positive factor), from the CPU
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;   // unit vector towards the sun
         uniform vec3 sunColor;       // colour x intensity
@@ -36,12 +37,7 @@ internal sealed unsafe class LitShader : IDisposable
             fragTexCoord = vertexTexCoord;
             vec4 base = colDiffuse * vertexColor;
             if (lighting < 0.5) { fragColor = base; return; }
-            mat3 m = mat3(model);
-            // The cofactor matrix is the inverse transpose up to the determinant: right under any scale,
-            // and the sign keeps normals outward on mirrored objects.
-            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
-            float det = dot(m[0], cof[0]);
-            vec3 n = normalize((det < 0.0 ? -1.0 : 1.0) * (cof * vertexNormal));
+            vec3 n = normalize(mat3(normalMatrix) * vertexNormal);
             vec3 v = normalize(viewPosition - world.xyz);
             float diffuse = max(dot(n, sunDirection), 0.0);
             float shine = diffuse > 0.0 ? pow(max(dot(n, normalize(sunDirection + v)), 0.0), 24.0) : 0.0;
@@ -53,7 +49,7 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    private const string FragmentSource = """
+    private const string TexturedFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -65,21 +61,34 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    private readonly int _viewProjection, _model, _texture, _color, _sunDirection, _sunColor, _ambient, _viewPosition, _emission, _lighting;
+    // Most of the game is untextured: no texture fetch per fragment.
+    private const string PlainFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    private readonly int _viewProjection, _model, _normalMatrix, _texture, _color, _sunDirection, _sunColor, _ambient, _viewPosition, _emission, _lighting;
     private float _emissionValue = float.NaN, _lightingValue = float.NaN;
     private Vector4 _colorValue = new(float.NaN);
     private uint _boundTexture;
     private bool _modelIsIdentity;
     private Shader _shader;
 
-    public LitShader()
+    public LitShader(bool textured)
     {
-        var shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        var shader = Raylib.LoadShaderFromMemory(VertexSource, textured ? TexturedFragment : PlainFragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the mesh shader did not compile (OpenGL 3.3 is needed)");
         _shader = shader;
         _viewProjection = Raylib.GetShaderLocation(shader, "viewProjection");
         _model = Raylib.GetShaderLocation(shader, "model");
+        _normalMatrix = Raylib.GetShaderLocation(shader, "normalMatrix");
         _texture = Raylib.GetShaderLocation(shader, "texture0");
         _color = Raylib.GetShaderLocation(shader, "colDiffuse");
         _sunDirection = Raylib.GetShaderLocation(shader, "sunDirection");
@@ -94,9 +103,12 @@ internal sealed unsafe class LitShader : IDisposable
     public void Bind()
     {
         Rlgl.EnableShader(_shader.Id);
-        Rlgl.ActiveTextureSlot(0);
-        int unit = 0;
-        Rlgl.SetUniform(_texture, &unit, (int)ShaderUniformDataType.Int, 1);
+        if (_texture >= 0)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            int unit = 0;
+            Rlgl.SetUniform(_texture, &unit, (int)ShaderUniformDataType.Int, 1);
+        }
         _boundTexture = 0;
     }
 
@@ -124,13 +136,31 @@ internal sealed unsafe class LitShader : IDisposable
     {
         if (_modelIsIdentity && !force) return;
         Rlgl.SetUniformMatrix(_model, Matrix4x4.Identity);
+        Rlgl.SetUniformMatrix(_normalMatrix, Matrix4x4.Identity);
         _modelIsIdentity = true;
     }
 
     public void SetModel(in Matrix4x4 world)
     {
         Rlgl.SetUniformMatrix(_model, Matrix4x4.Transpose(world));
+        Rlgl.SetUniformMatrix(_normalMatrix, Matrix4x4.Transpose(NormalMatrix(world)));
         _modelIsIdentity = false;
+    }
+
+    /// <summary>
+    /// Rows are the cofactors of the upper 3x3: the inverse transpose up to the determinant, right under any
+    /// scale; the determinant's sign keeps normals outward on mirrored objects.
+    /// </summary>
+    internal static Matrix4x4 NormalMatrix(in Matrix4x4 m)
+    {
+        var r0 = new Vector3(m.M11, m.M12, m.M13);
+        var r1 = new Vector3(m.M21, m.M22, m.M23);
+        var r2 = new Vector3(m.M31, m.M32, m.M33);
+        var c0 = Vector3.Cross(r1, r2);
+        var c1 = Vector3.Cross(r2, r0);
+        var c2 = Vector3.Cross(r0, r1);
+        if (Vector3.Dot(r0, c0) < 0f) { c0 = -c0; c1 = -c1; c2 = -c2; }
+        return new Matrix4x4(c0.X, c0.Y, c0.Z, 0, c1.X, c1.Y, c1.Z, 0, c2.X, c2.Y, c2.Z, 0, 0, 0, 0, 1);
     }
 
     public void SetMaterial(Material material, uint textureId)
@@ -147,7 +177,7 @@ internal sealed unsafe class LitShader : IDisposable
             _colorValue = color;
             Rlgl.SetUniform(_color, &color, (int)ShaderUniformDataType.Vec4, 1);
         }
-        if (textureId != _boundTexture)
+        if (textureId != _boundTexture && _texture >= 0)
         {
             Rlgl.EnableTexture(textureId);
             _boundTexture = textureId;

@@ -108,6 +108,10 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Where the last frame drew the scene: <see cref="Viewport"/> moved by the camera's shake offset.</summary>
     public PixelRect SceneViewport => _scene.SceneViewport;
     public RenderStats Stats => _scene.Stats;
+    /// <summary>Per-pass GPU-waited times, summed over frames while enabled (for the bench).</summary>
+    public ref PassTimes Passes => ref _scene.Passes;
+    /// <summary>Keep still batches on the GPU in their root's space; false streams every batch each frame.</summary>
+    public bool StaticBatching { get => _scene.StaticBatching; set => _scene.StaticBatching = value; }
     public ScreenshotResult? LastScreenshot { get; private set; }
 
     /// <summary>Milliseconds of the last whole frame, from <see cref="BeginFrame"/> to after the swap (and the cap's wait).</summary>
@@ -233,6 +237,7 @@ public sealed class RaylibBackend : IBackend
             if (!BackgroundOnly)
             {
                 _ui.Draw(world, Viewport);
+                _scene.Passes.Mark(ref _scene.Passes.Ui);
                 Overlay?.Invoke(world);
             }
         }

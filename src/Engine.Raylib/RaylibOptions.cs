@@ -48,3 +48,29 @@ public struct RenderStats
     public int Sprites;
     public int Particles;
 }
+
+/// <summary>Milliseconds of each pass of the last frame, each ended by waiting for the GPU; off by default.</summary>
+public struct PassTimes
+{
+    public bool Enabled;
+    public double Clear, Opaque, Sky, Transparent, Ui;
+    private long _last;
+
+    /// <summary>Starts timing a frame's passes.</summary>
+    public void Start()
+    {
+        if (!Enabled) return;
+        GlQuery.Finish();
+        _last = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Ends a pass: waits for the GPU and adds the time since the last mark to <paramref name="pass"/>.</summary>
+    public void Mark(ref double pass)
+    {
+        if (!Enabled) return;
+        GlQuery.Finish();
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        pass += System.Diagnostics.Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
+        _last = now;
+    }
+}

@@ -21,7 +21,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal const int MergeVertexLimit = 4096;
 
     private readonly GpuResources _gpu = new();
-    private readonly LitShader _shader = new();
+    private readonly LitShader _untextured = new(textured: false);
+    private readonly LitShader _textured = new(textured: true);
+    private readonly LitShader[] _shaders;
+    private readonly StaticBatches _batches = new();
     private readonly List<StreamBuffer> _streams = new();
     private readonly Texture2D _white;
     private readonly Texture2D _dot;
@@ -29,6 +32,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private long[] _keys = new long[256];
     private int[] _items = new int[256];
     private Segment[] _segments = new Segment[64];
+    private float[] _distances = new float[64];
+    private int[] _order = new int[64];
     private DrawItem[] _transparent = new DrawItem[64];
     private int _cull = -1;
     private bool _depthWrite = true;
@@ -39,6 +44,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Frustum _frustum;
 
     public bool Batching = true;
+    /// <summary>Keep batches whose members hold still on the GPU in their root's space (else every batch is streamed).</summary>
+    public bool StaticBatching = true;
     public bool FrustumCulling = true;
     public RenderStats Stats;
     public bool HasCamera { get; private set; }
@@ -51,48 +58,66 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _dot = MakeSoftDot(64);
+        _shaders = [_untextured, _textured];
     }
 
-    /// <summary>Draws into the current framebuffer; leaves raylib's 2D state as it found it.</summary>
+    /// <summary>
+    /// Draws into the current framebuffer; leaves raylib's 2D state as it found it. The sky goes in after the
+    /// opaque pass, at the far plane and depth-tested, so only the pixels the scene leaves open are shaded once.
+    /// </summary>
     public void Draw(World world, PixelRect viewport, int windowWidth, int windowHeight, bool backgroundOnly)
     {
         Stats = default;
+        Passes.Start();
         _gpu.CollectUnused();
-        Raylib.ClearBackground(BarColor);
         var camera = world.Renderables.MainCamera;
         HasCamera = camera != null && viewport.Width > 0 && viewport.Height > 0;
-        if (!HasCamera) return;
+        if (!HasCamera)
+        {
+            Raylib.ClearBackground(BarColor);
+            return;
+        }
 
         var shake = camera!.ShakeOffset;
         var vp = new PixelRect(viewport.X + (int)MathF.Round(shake.X), viewport.Y + (int)MathF.Round(shake.Y), viewport.Width, viewport.Height);
         SceneViewport = vp;
-        Raylib.DrawRectangleGradientV(vp.X, vp.Y, vp.Width, vp.Height, ColorUtil.ToRaylib(camera.BackgroundTop), ColorUtil.ToRaylib(camera.BackgroundBottom));
+        // Colour is cleared only where bars show; the picture itself is covered by the scene and the sky.
+        bool bars = vp.X > 0 || vp.Y > 0 || vp.Right < windowWidth || vp.Bottom < windowHeight;
+        if (bars || !GlQuery.ClearDepth()) Raylib.ClearBackground(BarColor);
+        Passes.Mark(ref Passes.Clear);
         SetupCamera(camera, vp);
-        if (backgroundOnly) return;
-        // The gradient goes out before any 3D state changes: the batch draws with the state current at its flush.
-        Rlgl.DrawRenderBatchActive();
 
         var saved2dProjection = Rlgl.GetMatrixProjection();
         var saved2dModelView = Rlgl.GetMatrixModelview();
         Rlgl.Viewport(vp.X, windowHeight - vp.Bottom, vp.Width, vp.Height);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
         Rlgl.EnableDepthTest();
         _cull = -1;
 
-        var sun = world.Renderables.Sun;
-        Vector3 towardsSun = Vector3.UnitY, sunColor = Vector3.Zero;
-        if (sun != null)
+        if (!backgroundOnly)
         {
-            var d = sun.Transform.Forward;
-            if (d.LengthSquared() > 1e-12f) towardsSun = -Vector3.Normalize(d);
-            sunColor = ColorUtil.Rgb(sun.Color) * sun.Intensity;
+            var sun = world.Renderables.Sun;
+            Vector3 towardsSun = Vector3.UnitY, sunColor = Vector3.Zero;
+            if (sun != null)
+            {
+                var d = sun.Transform.Forward;
+                if (d.LengthSquared() > 1e-12f) towardsSun = -Vector3.Normalize(d);
+                sunColor = ColorUtil.Rgb(sun.Color) * sun.Intensity;
+            }
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_projection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
+            int transparentCount = DrawOpaque(world, towardsSun, sunColor, ColorUtil.Rgb(world.Render.Ambient));
+            Passes.Mark(ref Passes.Opaque);
+            DrawSky(camera);
+            Passes.Mark(ref Passes.Sky);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_projection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
+            transparentCount = CollectQuads(world, transparentCount);
+            DrawTransparent(world, transparentCount);
+            Rlgl.DrawRenderBatchActive();
+            Passes.Mark(ref Passes.Transparent);
         }
-        int transparentCount = DrawOpaque(world, towardsSun, sunColor, ColorUtil.Rgb(world.Render.Ambient));
-        transparentCount = CollectQuads(world, transparentCount);
-        DrawTransparent(world, transparentCount);
+        else DrawSky(camera);
 
-        Rlgl.DrawRenderBatchActive();
         SetDepthWrite(true);
         Rlgl.DisableDepthTest();
         SetCull(CullBack);
@@ -101,6 +126,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(saved2dProjection);
         Rlgl.SetMatrixModelView(saved2dModelView);
     }
+
+    /// <summary>The background gradient as one quad on the far plane: depth-tested, unblended, written nowhere else.</summary>
+    private void DrawSky(Camera camera)
+    {
+        var top = ColorUtil.ToRaylib(camera.BackgroundTop);
+        var bottom = ColorUtil.ToRaylib(camera.BackgroundBottom);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        SetCull(CullNone);
+        SetDepthWrite(false);
+        Rlgl.DisableColorBlend();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
+        Rlgl.Vertex3f(-1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, -1f, 1f);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>With <see cref="PassTimes.Enabled"/>, each pass waits for the GPU and is timed (for the bench only).</summary>
+    public PassTimes Passes;
 
     private Matrix4x4 _view, _projection;
 
@@ -149,22 +200,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- opaque ----
 
-    /// <summary>A draw of the opaque pass: a range of a stream, or renderers [First, End) drawn one by one.</summary>
+    private enum SegmentKind : byte { Stream, Static, Direct }
+
+    /// <summary>A draw of the opaque pass: a range of a vertex array under a model matrix, or one renderer on its own.</summary>
     private struct Segment
     {
+        public SegmentKind Kind;
         public EngineMaterial Material;
         public uint Texture;
         public int Cull;
-        public int Stream, FirstIndex, IndexCount;
-        public bool Direct;
-        public int First, End;
+        public uint Vao;
+        public int FirstIndex, IndexCount;
+        public Transform? Anchor;
+        public int Renderer;
     }
 
     private int DrawOpaque(World world, Vector3 towardsSun, Vector3 sunColor, Vector3 ambient)
     {
         var meshes = world.Renderables.Meshes.AsSpan();
         EnsureCapacity(meshes.Length);
-        int n = 0, transparent = 0;
+        _batches.BeginFrame();
+        int directCount = 0, transparent = 0;
         for (int i = 0; i < meshes.Length; i++)
         {
             var mr = meshes[i];
@@ -173,105 +229,155 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (material is null || mesh is null) continue;
             Stats.MeshRenderers++;
             var bounds = mr.Bounds;
-            if (FrustumCulling && !_frustum.Intersects(bounds)) { Stats.CulledMeshes++; continue; }
+            bool visible = !FrustumCulling || _frustum.Intersects(bounds);
+            if (!visible) Stats.CulledMeshes++;
             var gm = _gpu.Get(mesh);
             if (gm.Empty) continue;
             if (material.Transparent)
             {
-                AddTransparent(ref transparent, DrawKind.Mesh, i, bounds.Center, 0);
+                if (visible) AddTransparent(ref transparent, DrawKind.Mesh, i, bounds.Center, 0);
                 continue;
             }
+            float distance = Vector3.DistanceSquared(bounds.Center, _cameraPosition);
             int cull = CullFor(gm.Winding, in mr.Transform.LocalToWorld);
             bool direct = !Batching || gm.VertexCount > MergeVertexLimit || mesh.TriangleCount > 2 * MergeVertexLimit;
-            // Batches group by material and cull side only: merged vertices do not care which mesh they came from.
-            _keys[n] = Batching
-                ? ((direct ? 1L : 0L) << 40) | ((long)cull << 32) | (uint)RuntimeHelpers.GetHashCode(material)
-                : i;
-            _items[n] = i;
-            n++;
-        }
-        Array.Sort(_keys, _items, 0, n);
-
-        // Build every batch first (CPU), upload the streams once, then draw.
-        int segments = 0, stream = -1;
-        for (int start = 0; start < n;)
-        {
-            long key = _keys[start];
-            var material = meshes[_items[start]].Material!;
-            int end = start + 1;
-            // Equal keys with another material are a hash collision: they simply start a batch of their own.
-            while (end < n && _keys[end] == key && ReferenceEquals(meshes[_items[end]].Material, material)) end++;
-            int cull = (int)((key >> 32) & 3);
-            uint texture = material.MainTexture is { } tex ? _gpu.Get(tex).Id : _white.Id;
-            bool direct = !Batching || ((key >> 40) & 1) != 0;
             if (direct)
             {
-                for (int k = start; k < end; k++) _gpu.GetUploaded(meshes[_items[k]].Mesh!);
-                AddSegment(ref segments) = new Segment { Material = material, Texture = texture, Cull = cull, Direct = true, First = start, End = end };
-            }
-            else
-            {
-                if (stream < 0) stream = NextStream(-1);
-                int firstIndex = _streams[stream].IndexCount;
-                for (int k = start; k < end; k++)
-                {
-                    var mr = meshes[_items[k]];
-                    var mesh = mr.Mesh!;
-                    var s = _streams[stream];
-                    var gm = _gpu.Get(mesh);
-                    if (!s.Append(mesh, gm, in mr.Transform.LocalToWorld))
-                    {
-                        if (s.IndexCount > firstIndex)
-                            AddSegment(ref segments) = new Segment { Material = material, Texture = texture, Cull = cull, Stream = stream, FirstIndex = firstIndex, IndexCount = s.IndexCount - firstIndex };
-                        stream = NextStream(stream);
-                        firstIndex = 0;
-                        _streams[stream].Append(mesh, gm, in mr.Transform.LocalToWorld);
-                    }
-                    Stats.VisibleMeshes++;
-                }
-                int count = _streams[stream].IndexCount - firstIndex;
-                if (count > 0)
-                    AddSegment(ref segments) = new Segment { Material = material, Texture = texture, Cull = cull, Stream = stream, FirstIndex = firstIndex, IndexCount = count };
-            }
-            start = end;
-        }
-        for (int s = 0; s <= stream; s++) _streams[s].Upload();
-
-        _shader.Bind();
-        _shader.SetFrame(_viewProjection, towardsSun, sunColor, ambient, _cameraPosition);
-        for (int i = 0; i < segments; i++)
-        {
-            ref readonly var seg = ref _segments[i];
-            SetCull(seg.Cull);
-            _shader.SetMaterial(seg.Material, seg.Texture);
-            if (!seg.Direct)
-            {
-                _shader.SetModelIdentity();
-                LitShader.DrawElements(_streams[seg.Stream].Vao, seg.FirstIndex, seg.IndexCount);
-                Stats.MeshDrawCalls++;
+                if (!visible) continue;
+                _gpu.GetUploaded(mesh);
+                _items[directCount] = i;
+                _keys[directCount++] = BitConverter.SingleToInt32Bits(distance);
                 continue;
             }
-            for (int k = seg.First; k < seg.End; k++)
-            {
-                var mr = meshes[_items[k]];
-                DrawDirect(_gpu.Get(mr.Mesh!), in mr.Transform.LocalToWorld);
-            }
+            // Out of view or not, a member keeps its batch's geometry whole; only the visible ones are drawn.
+            _batches.Add(mr, mesh, cull, visible, distance);
+            if (visible) Stats.VisibleMeshes++;
         }
-        _shader.Unbind();
+
+        // Batches first (CPU: rebuilds and this frame's streamed copies, one upload per stream), then draw.
+        int segments = 0, stream = -1;
+        foreach (var batch in _batches.Active)
+        {
+            bool still = StaticBatching && _batches.Resolve(batch);
+            if (batch.VisibleCount == 0) continue;
+            var material = batch.Material;
+            uint texture = TextureOf(material);
+            if (still)
+            {
+                AddStaticRuns(batch, texture, ref segments);
+                continue;
+            }
+            if (stream < 0) stream = NextStream(-1);
+            int firstIndex = _streams[stream].IndexCount;
+            foreach (var member in batch.Current)
+            {
+                if (!member.Visible) continue;
+                var mr = member.Renderer!;
+                var mesh = member.Mesh!;
+                var s = _streams[stream];
+                var gm = (GpuMesh)mesh.BackendHandle!;
+                if (!s.Append(mesh, gm, in mr.Transform.LocalToWorld))
+                {
+                    if (s.IndexCount > firstIndex)
+                        AddSegment(ref segments, batch.Nearest) = new Segment { Kind = SegmentKind.Stream, Material = material, Texture = texture, Cull = batch.Cull, Vao = s.Vao, FirstIndex = firstIndex, IndexCount = s.IndexCount - firstIndex };
+                    stream = NextStream(stream);
+                    firstIndex = 0;
+                    _streams[stream].Append(mesh, gm, in mr.Transform.LocalToWorld);
+                }
+            }
+            var last = _streams[stream];
+            if (last.IndexCount > firstIndex)
+                AddSegment(ref segments, batch.Nearest) = new Segment { Kind = SegmentKind.Stream, Material = material, Texture = texture, Cull = batch.Cull, Vao = last.Vao, FirstIndex = firstIndex, IndexCount = last.IndexCount - firstIndex };
+        }
+        _batches.Expire();
+        for (int s = 0; s <= stream; s++) _streams[s].Upload();
+        for (int k = 0; k < directCount; k++)
+        {
+            var mr = meshes[_items[k]];
+            var gm = _gpu.Get(mr.Mesh!);
+            AddSegment(ref segments, BitConverter.Int32BitsToSingle((int)_keys[k])) = new Segment
+            {
+                Kind = SegmentKind.Direct, Material = mr.Material!, Texture = TextureOf(mr.Material!),
+                Cull = CullFor(gm.Winding, in mr.Transform.LocalToWorld), Renderer = _items[k],
+            };
+        }
+
+        // Front to back: nearer geometry fills the depth buffer first, so what it hides is never shaded.
+        for (int i = 0; i < segments; i++) _order[i] = i;
+        Array.Sort(_distances, _order, 0, segments);
+
+        LitShader? bound = null;
+        foreach (var shader in _shaders)
+        {
+            shader.Bind();
+            shader.SetFrame(_viewProjection, towardsSun, sunColor, ambient, _cameraPosition);
+        }
+        for (int o = 0; o < segments; o++)
+        {
+            ref readonly var seg = ref _segments[_order[o]];
+            var shader = seg.Texture == _white.Id ? _untextured : _textured;
+            if (!ReferenceEquals(shader, bound)) { shader.Bind(); bound = shader; }
+            SetCull(seg.Cull);
+            shader.SetMaterial(seg.Material, seg.Texture);
+            switch (seg.Kind)
+            {
+                case SegmentKind.Stream:
+                    shader.SetModelIdentity();
+                    LitShader.DrawElements(seg.Vao, seg.FirstIndex, seg.IndexCount);
+                    break;
+                case SegmentKind.Static:
+                    shader.SetModel(in seg.Anchor!.LocalToWorld);
+                    LitShader.DrawElements(seg.Vao, seg.FirstIndex, seg.IndexCount);
+                    break;
+                default:
+                {
+                    var mr = meshes[seg.Renderer];
+                    shader.SetModel(in mr.Transform.LocalToWorld);
+                    var gm = _gpu.Get(mr.Mesh!);
+                    LitShader.DrawElements(gm.Mesh.VaoId, 0, gm.Mesh.TriangleCount * 3);
+                    Stats.VisibleMeshes++;
+                    break;
+                }
+            }
+            Stats.MeshDrawCalls++;
+        }
+        bound?.Unbind();
         return transparent;
     }
 
-    private void DrawDirect(GpuMesh gm, in Matrix4x4 world)
+    /// <summary>One draw per run of slots still in the batch around the visible ones (a gap is a member that left).</summary>
+    private void AddStaticRuns(StaticBatch batch, uint texture, ref int segments)
     {
-        _shader.SetModel(world);
-        LitShader.DrawElements(gm.Mesh.VaoId, 0, gm.Mesh.TriangleCount * 3);
-        Stats.MeshDrawCalls++;
-        Stats.VisibleMeshes++;
+        var state = batch.State;
+        int n = batch.Slots;
+        for (int i = 0; i < n;)
+        {
+            if (state[i] != 2) { i++; continue; }
+            int chunk = batch.SlotChunk[i], lastVisible = i, j = i + 1;
+            for (; j < n && state[j] != 0 && batch.SlotChunk[j] == chunk; j++)
+                if (state[j] == 2) lastVisible = j;
+            int first = batch.SlotFirst[i];
+            AddSegment(ref segments, batch.Nearest) = new Segment
+            {
+                Kind = SegmentKind.Static, Material = batch.Material, Texture = texture, Cull = batch.Cull,
+                Vao = batch.Chunks[chunk].Vao, FirstIndex = first,
+                IndexCount = batch.SlotFirst[lastVisible] + batch.SlotCount[lastVisible] - first, Anchor = batch.Anchor,
+            };
+            i = j;
+        }
     }
 
-    private ref Segment AddSegment(ref int count)
+    private uint TextureOf(EngineMaterial material) => material.MainTexture is { } tex ? _gpu.Get(tex).Id : _white.Id;
+
+    private ref Segment AddSegment(ref int count, float distanceSquared)
     {
-        if (count == _segments.Length) Array.Resize(ref _segments, count * 2);
+        if (count == _segments.Length)
+        {
+            Array.Resize(ref _segments, count * 2);
+            Array.Resize(ref _distances, count * 2);
+            Array.Resize(ref _order, count * 2);
+        }
+        _distances[count] = distanceSquared;
         return ref _segments[count++];
     }
 
@@ -354,12 +460,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     var mr = meshes[item.Index];
                     var material = mr.Material!;
                     var gm = _gpu.GetUploaded(mr.Mesh!);
-                    uint texture = material.MainTexture is { } tex ? _gpu.Get(tex).Id : _white.Id;
+                    uint texture = TextureOf(material);
                     SetCull(CullFor(gm.Winding, in mr.Transform.LocalToWorld));
-                    _shader.Bind();
-                    _shader.SetMaterial(material, texture);
-                    DrawDirect(gm, in mr.Transform.LocalToWorld);
-                    _shader.Unbind();
+                    var shader = texture == _white.Id ? _untextured : _textured;
+                    shader.Bind();
+                    shader.SetMaterial(material, texture);
+                    shader.SetModel(in mr.Transform.LocalToWorld);
+                    LitShader.DrawElements(gm.Mesh.VaoId, 0, gm.Mesh.TriangleCount * 3);
+                    Stats.MeshDrawCalls++;
+                    Stats.VisibleMeshes++;
+                    shader.Unbind();
                     break;
                 }
                 case DrawKind.Sprite:
@@ -522,11 +632,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _batches.Dispose();
         _gpu.Dispose();
         foreach (var s in _streams) s.Dispose();
         _streams.Clear();
         if (_dot.Id != 0) Raylib.UnloadTexture(_dot);
-        _shader.Dispose();
+        _untextured.Dispose();
+        _textured.Dispose();
     }
 
     private enum DrawKind : byte { Mesh, Sprite, Particles }

@@ -7,10 +7,9 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Vellora.Engine.RaylibBackend;
 
 /// <summary>
-/// A dynamic vertex array that batches are written into each frame, already in world space, and drawn from
-/// in ranges: one upload per frame and one draw per material, whatever the meshes. Under llvmpipe the frame
-/// is bound by triangle setup, so this costs about what one lean draw per renderer does; it keeps the number
-/// of draws flat for drivers that charge per call.
+/// A vertex array that meshes are copied into under a matrix and drawn from in ranges: streamed batches are
+/// written each frame in world space (one upload, one draw per material, whatever the meshes); static batches
+/// are written once in their root's space and drawn with the root's matrix.
 /// </summary>
 internal sealed unsafe class StreamBuffer : IDisposable
 {
@@ -27,17 +26,21 @@ internal sealed unsafe class StreamBuffer : IDisposable
 
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
+    public int VertexCapacity { get; }
+    public int IndexCapacity { get; }
     public uint Vao => _mesh.VaoId;
 
-    public StreamBuffer()
+    public StreamBuffer(int vertexCapacity = MaxVertices, int indexCapacity = MaxIndices, bool dynamic = true)
     {
-        var mesh = new RlMesh(MaxVertices, MaxIndices / 3);
+        VertexCapacity = Math.Clamp(vertexCapacity, 3, MaxVertices);
+        IndexCapacity = Math.Clamp(indexCapacity - indexCapacity % 3, 3, MaxIndices);
+        var mesh = new RlMesh(VertexCapacity, IndexCapacity / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
         mesh.AllocColors();
         mesh.AllocIndices();
-        Raylib.UploadMesh(ref mesh, true);
+        Raylib.UploadMesh(ref mesh, dynamic);
         _mesh = mesh;
         _positions = (Vector3*)mesh.Vertices;
         _normals = (Vector3*)mesh.Normals;
@@ -46,7 +49,7 @@ internal sealed unsafe class StreamBuffer : IDisposable
         _indices = mesh.Indices;
     }
 
-    public bool Fits(int vertices, int indices) => VertexCount + vertices <= MaxVertices && IndexCount + indices <= MaxIndices;
+    public bool Fits(int vertices, int indices) => VertexCount + vertices <= VertexCapacity && IndexCount + indices <= IndexCapacity;
 
     public void Reset() => VertexCount = IndexCount = 0;
 
@@ -60,16 +63,7 @@ internal sealed unsafe class StreamBuffer : IDisposable
         if (!Fits(vc, srcIndices.Length)) return false;
         int baseVertex = VertexCount;
 
-        // Normals go through the cofactor of the upper 3x3: the inverse transpose up to a positive factor
-        // (the shader normalises), with the determinant's sign so mirrored objects keep outward normals.
-        var r0 = new Vector3(world.M11, world.M12, world.M13);
-        var r1 = new Vector3(world.M21, world.M22, world.M23);
-        var r2 = new Vector3(world.M31, world.M32, world.M33);
-        var c0 = Vector3.Cross(r1, r2);
-        var c1 = Vector3.Cross(r2, r0);
-        var c2 = Vector3.Cross(r0, r1);
-        if (Vector3.Dot(r0, c0) < 0f) { c0 = -c0; c1 = -c1; c2 = -c2; }
-        var normalMatrix = new Matrix4x4(c0.X, c0.Y, c0.Z, 0, c1.X, c1.Y, c1.Z, 0, c2.X, c2.Y, c2.Z, 0, 0, 0, 0, 1);
+        var normalMatrix = LitShader.NormalMatrix(world);
 
         var positions = new Span<Vector3>(_positions + baseVertex, vc);
         var normals = new Span<Vector3>(_normals + baseVertex, vc);

@@ -19,6 +19,9 @@ public sealed class MeshRenderer : Component, ISwapListItem
     public Material? Material { get; set; }
     int ISwapListItem.Slot { get; set; } = -1;
 
+    /// <summary>Backend-owned drawing state (which batch the renderer sits in).</summary>
+    internal object? BackendHandle { get; set; }
+
     public MeshFilter? Filter => _filter ??= GetComponent<MeshFilter>();
     public Mesh? Mesh => Filter?.Mesh;
 
@@ -49,6 +52,7 @@ public sealed class MeshRenderer : Component, ISwapListItem
         _filter = null;
         _boundsVersion = -1;
         _boundsMesh = null;
+        BackendHandle = null;
         ((ISwapListItem)this).Slot = -1;
     }
 }
