@@ -4,11 +4,10 @@ using Raylib_cs;
 namespace Vellora.Engine.RaylibBackend;
 
 /// <summary>
-/// The one mesh shader: lit by the sun and ambient light, with a little specular and rim so flat-shaded parts
-/// read as solid; "unlit" and "self-illuminated" are uniforms of the same program. Lighting is per vertex:
-/// on the game's flat-faced parts it looks the same as per pixel, and software OpenGL pays for every value
-/// interpolated across a triangle. Draws go straight to rlgl (shader, vertex array, element range), so
-/// batches can share one streaming buffer.
+/// The mesh shader: lit per pixel by the sun and ambient light, with a little specular and a soft rim so
+/// flat-shaded parts read as solid; "unlit" and "self-illuminated" are uniforms of the same program; one
+/// program with the texture fetch, one without. Draws go straight to rlgl (shader, vertex array, element
+/// range), so batches can share vertex arrays.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -22,54 +21,54 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 model;          // identity for streamed batches, whose vertices are already in world space
         uniform mat4 normalMatrix;   // the model's cofactor (inverse transpose up to a positive factor), from the CPU
         uniform vec4 colDiffuse;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec3 fragWorld;
+        void main()
+        {
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            gl_Position = viewProjection * world;
+            fragTexCoord = vertexTexCoord;
+            fragColor = colDiffuse * vertexColor;
+            fragNormal = mat3(normalMatrix) * vertexNormal;
+            fragWorld = world.xyz;
+        }
+        """;
+
+    // Lit per pixel: the highlight and the rim move across a flat face as the tower turns, which per-vertex
+    // light on a few large faces cannot show. TEXTURE is replaced by the texture fetch or by nothing.
+    private const string FragmentTemplate = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec3 fragWorld;
+        uniform sampler2D texture0;
         uniform vec3 sunDirection;   // unit vector towards the sun
         uniform vec3 sunColor;       // colour x intensity
         uniform vec3 ambientColor;
         uniform vec3 viewPosition;
         uniform float emission;
         uniform float lighting;      // 0 = flat colour x texture
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            vec4 world = model * vec4(vertexPosition, 1.0);
-            gl_Position = viewProjection * world;
-            fragTexCoord = vertexTexCoord;
-            vec4 base = colDiffuse * vertexColor;
-            if (lighting < 0.5) { fragColor = base; return; }
-            vec3 n = normalize(mat3(normalMatrix) * vertexNormal);
-            vec3 v = normalize(viewPosition - world.xyz);
-            float diffuse = max(dot(n, sunDirection), 0.0);
-            float shine = diffuse > 0.0 ? pow(max(dot(n, normalize(sunDirection + v)), 0.0), 24.0) : 0.0;
-            float rim = 1.0 - max(dot(n, v), 0.0);
-            rim = rim * rim * rim;
-            vec3 rgb = base.rgb * (ambientColor + sunColor * diffuse + emission + rim * 0.18)
-                     + sunColor * (shine * 0.25);
-            fragColor = vec4(rgb, base.a);
-        }
-        """;
-
-    private const string TexturedFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
         out vec4 finalColor;
         void main()
         {
-            finalColor = texture(texture0, fragTexCoord) * fragColor;
-        }
-        """;
-
-    // Most of the game is untextured: no texture fetch per fragment.
-    private const string PlainFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = fragColor;
+            vec4 base = fragColor TEXTURE;
+            if (lighting < 0.5) { finalColor = base; return; }
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPosition - fragWorld);
+            float nl = dot(n, sunDirection);
+            float diffuse = max(nl, 0.0);
+            float s = max(dot(n, normalize(sunDirection + v)), 0.0);
+            s *= s; s *= s; s *= s;                 // ^8
+            float shine = nl > 0.0 ? s * s * s : 0.0; // ^24
+            // A soft rim: only the faces turning away from the eye catch it, lightened towards white.
+            float rim = smoothstep(0.45, 1.0, 1.0 - max(dot(n, v), 0.0));
+            vec3 rgb = base.rgb * (ambientColor + sunColor * diffuse + emission)
+                     + sunColor * (shine * 0.3)
+                     + (base.rgb * 0.5 + 0.5) * (rim * 0.22);
+            finalColor = vec4(rgb, base.a);
         }
         """;
 
@@ -82,7 +81,9 @@ internal sealed unsafe class LitShader : IDisposable
 
     public LitShader(bool textured)
     {
-        var shader = Raylib.LoadShaderFromMemory(VertexSource, textured ? TexturedFragment : PlainFragment);
+        // Most of the game is untextured: its program has no texture fetch per fragment.
+        var fragment = FragmentTemplate.Replace("TEXTURE", textured ? "* texture(texture0, fragTexCoord)" : "");
+        var shader = Raylib.LoadShaderFromMemory(VertexSource, fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the mesh shader did not compile (OpenGL 3.3 is needed)");
         _shader = shader;

@@ -9,8 +9,8 @@ public sealed class RaylibOptions
     /// <summary>Waits for the world's target frame rate; false runs uncapped (benchmarks).</summary>
     public bool FrameCap { get; init; } = true;
     public bool Resizable { get; init; } = true;
-    /// <summary>4× multisampling. Off by default: under software OpenGL it costs more than it shows.</summary>
-    public bool Msaa { get; init; }
+    /// <summary>4× multisampling: smooth edges on the rings. On by default; a machine without it opens the window without.</summary>
+    public bool Msaa { get; init; } = true;
 }
 
 /// <summary>A rectangle in window pixels, origin top left.</summary>
