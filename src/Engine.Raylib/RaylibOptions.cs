@@ -45,6 +45,10 @@ public struct RenderStats
     public int CulledMeshes;
     /// <summary>Mesh draw calls (opaque batches, renderers drawn on their own, transparent meshes).</summary>
     public int MeshDrawCalls;
+    /// <summary>Of those, draws from still batches kept on the GPU (no vertex copied this frame).</summary>
+    public int StaticDraws;
+    /// <summary>Still batches (re)built on the GPU since the window opened.</summary>
+    public int BatchRebuilds;
     public int Sprites;
     public int Particles;
 }

@@ -33,6 +33,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int[] _items = new int[256];
     private Segment[] _segments = new Segment[64];
     private float[] _distances = new float[64];
+    private long[] _streamKeys = new long[64];
+    private int[] _streamOrder = new int[64];
     private int[] _order = new int[64];
     private DrawItem[] _transparent = new DrawItem[64];
     private int _cull = -1;
@@ -255,39 +257,62 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         // Batches first (CPU: rebuilds and this frame's streamed copies, one upload per stream), then draw.
-        int segments = 0, stream = -1;
-        foreach (var batch in _batches.Active)
+        int segments = 0, streamed = 0;
+        var active = _batches.Active;
+        for (int k = 0; k < active.Count; k++)
         {
+            var batch = active[k];
             bool still = StaticBatching && _batches.Resolve(batch);
             if (batch.VisibleCount == 0) continue;
-            var material = batch.Material;
-            uint texture = TextureOf(material);
             if (still)
             {
-                AddStaticRuns(batch, texture, ref segments);
+                AddStaticRuns(batch, TextureOf(batch.Material), ref segments);
                 continue;
             }
+            // Streamed batches of one material and side share a draw, whatever their roots.
+            if (streamed == _streamKeys.Length)
+            {
+                Array.Resize(ref _streamKeys, streamed * 2);
+                Array.Resize(ref _streamOrder, streamed * 2);
+            }
+            _streamKeys[streamed] = ((long)(uint)RuntimeHelpers.GetHashCode(batch.Material) << 2) | (uint)batch.Cull;
+            _streamOrder[streamed++] = k;
+        }
+        Array.Sort(_streamKeys, _streamOrder, 0, streamed);
+        int stream = -1;
+        for (int start = 0; start < streamed;)
+        {
+            var first = active[_streamOrder[start]];
+            var material = first.Material;
+            int end = start + 1;
+            float nearest = first.Nearest;
+            // Equal keys with another material are a hash collision: they simply get a draw of their own.
+            while (end < streamed && _streamKeys[end] == _streamKeys[start] && ReferenceEquals(active[_streamOrder[end]].Material, material))
+                nearest = MathF.Min(nearest, active[_streamOrder[end++]].Nearest);
+            uint texture = TextureOf(material);
             if (stream < 0) stream = NextStream(-1);
             int firstIndex = _streams[stream].IndexCount;
-            foreach (var member in batch.Current)
+            for (int k = start; k < end; k++)
             {
-                if (!member.Visible) continue;
-                var mr = member.Renderer!;
-                var mesh = member.Mesh!;
-                var s = _streams[stream];
-                var gm = (GpuMesh)mesh.BackendHandle!;
-                if (!s.Append(mesh, gm, in mr.Transform.LocalToWorld))
+                foreach (var member in active[_streamOrder[k]].Current)
                 {
+                    if (!member.Visible) continue;
+                    ref readonly var toWorld = ref member.Renderer!.Transform.LocalToWorld;
+                    var mesh = member.Mesh!;
+                    var gm = (GpuMesh)mesh.BackendHandle!;
+                    var s = _streams[stream];
+                    if (s.Append(mesh, gm, in toWorld)) continue;
                     if (s.IndexCount > firstIndex)
-                        AddSegment(ref segments, batch.Nearest) = new Segment { Kind = SegmentKind.Stream, Material = material, Texture = texture, Cull = batch.Cull, Vao = s.Vao, FirstIndex = firstIndex, IndexCount = s.IndexCount - firstIndex };
+                        AddSegment(ref segments, nearest) = new Segment { Kind = SegmentKind.Stream, Material = material, Texture = texture, Cull = first.Cull, Vao = s.Vao, FirstIndex = firstIndex, IndexCount = s.IndexCount - firstIndex };
                     stream = NextStream(stream);
                     firstIndex = 0;
-                    _streams[stream].Append(mesh, gm, in mr.Transform.LocalToWorld);
+                    _streams[stream].Append(mesh, gm, in toWorld);
                 }
             }
             var last = _streams[stream];
             if (last.IndexCount > firstIndex)
-                AddSegment(ref segments, batch.Nearest) = new Segment { Kind = SegmentKind.Stream, Material = material, Texture = texture, Cull = batch.Cull, Vao = last.Vao, FirstIndex = firstIndex, IndexCount = last.IndexCount - firstIndex };
+                AddSegment(ref segments, nearest) = new Segment { Kind = SegmentKind.Stream, Material = material, Texture = texture, Cull = first.Cull, Vao = last.Vao, FirstIndex = firstIndex, IndexCount = last.IndexCount - firstIndex };
+            start = end;
         }
         _batches.Expire();
         for (int s = 0; s <= stream; s++) _streams[s].Upload();
@@ -328,6 +353,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 case SegmentKind.Static:
                     shader.SetModel(in seg.Anchor!.LocalToWorld);
                     LitShader.DrawElements(seg.Vao, seg.FirstIndex, seg.IndexCount);
+                    Stats.StaticDraws++;
                     break;
                 default:
                 {
@@ -342,6 +368,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Stats.MeshDrawCalls++;
         }
         bound?.Unbind();
+        Stats.BatchRebuilds = _batches.Rebuilds;
         return transparent;
     }
 

@@ -93,6 +93,24 @@ public sealed class RenderPathTests : IDisposable
         Assert.True(differ < width * height / 2000, $"{differ} pixels differ between the batched and the plain path");
     }
 
+    [WindowFact]
+    public void The_turning_tower_is_drawn_from_the_gpu_and_smashing_a_stack_does_not_rebuild_it()
+    {
+        using var s = new Session(IngameScene.Name, level: 8, seed: 2, width: 540, height: 960, autoplay: true);
+        s.Frames(10);
+        var start = s.Backend.Stats;
+        Assert.True(start.StaticDraws > 0, "the tower is streamed, not drawn from a still batch");
+        int broken = IngameManager.Instance!.currentBrokenStack;
+        s.Frames(240);
+        var later = s.Backend.Stats;
+        Assert.True(IngameManager.Instance!.currentBrokenStack - broken >= 3, "the built-in player smashed too little to tell");
+        Assert.True(later.StaticDraws > 0);
+        // Smashed stacks leave gaps that the draw skips; nothing in the tower moved relative to the pillar.
+        Assert.Equal(start.BatchRebuilds, later.BatchRebuilds);
+        // Far fewer draws than renderers: the groups are drawn a run at a time.
+        Assert.InRange(later.MeshDrawCalls, 1, later.VisibleMeshes / 4);
+    }
+
     private Shot Blank(Session s, string name)
     {
         s.Backend.BackgroundOnly = true;
