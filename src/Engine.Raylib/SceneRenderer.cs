@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
 using EngineMaterial = Vellora.Engine.Material;
+using EngineTexture = Vellora.Engine.Texture;
 using RlColor = Raylib_cs.Color;
 
 namespace Vellora.Engine.RaylibBackend;
@@ -27,7 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly StaticBatches _batches = new();
     private readonly List<StreamBuffer> _streams = new();
     private readonly Texture2D _white;
-    private readonly Texture2D _dot;
+    private readonly QuadAtlas _atlas;
 
     private long[] _keys = new long[256];
     private int[] _items = new int[256];
@@ -59,7 +60,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _dot = MakeSoftDot(64);
+        _atlas = new QuadAtlas(SoftDotPixels(64), 64);
         _shaders = [_untextured, _textured];
     }
 
@@ -472,6 +473,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (count == 0) return;
         _transparent.AsSpan(0, count).Sort();
         SetDepthWrite(false);
+        // Sprites and particles come from the atlas, premultiplied: one texture, one blend mode, one flush.
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
         var meshes = world.Renderables.Meshes.AsSpan();
         var sprites = world.Renderables.Sprites.AsSpan();
         var systems = world.Renderables.Particles.AsSpan();
@@ -490,6 +493,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     uint texture = TextureOf(material);
                     SetCull(CullFor(gm.Winding, in mr.Transform.LocalToWorld));
                     var shader = texture == _white.Id ? _untextured : _textured;
+                    Rlgl.SetBlendMode(BlendMode.Alpha);
                     shader.Bind();
                     shader.SetMaterial(material, texture);
                     shader.SetModel(in mr.Transform.LocalToWorld);
@@ -497,6 +501,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     Stats.MeshDrawCalls++;
                     Stats.VisibleMeshes++;
                     shader.Unbind();
+                    Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
                     break;
                 }
                 case DrawKind.Sprite:
@@ -535,24 +540,53 @@ internal sealed unsafe class SceneRenderer : IDisposable
             right = Vector3.TransformNormal(new Vector3(hw, 0f, 0f), m);
             up = Vector3.TransformNormal(new Vector3(0f, hh, 0f), m);
         }
-        var texture = sr.Sprite is { } tex ? _gpu.Get(tex) : _white;
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
         var c = ColorUtil.ToRaylib(sr.Color);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Quad(center, right, up);
+        var uv = BeginQuads(sr.Sprite, _atlas.White, additive: false, out bool premultiplied);
+        SetQuadColor(c, premultiplied, additive: false);
+        Quad(center, right, up, uv);
         Rlgl.End();
-        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Sets up quads of a picture: from the atlas with premultiplied blending when it is there, else from its own
+    /// texture with straight (or additive) blending, which costs a flush when the blend mode changes.
+    /// </summary>
+    private AtlasRect BeginQuads(EngineTexture? picture, AtlasRect fallback, bool additive, out bool premultiplied)
+    {
+        uint id;
+        AtlasRect uv;
+        if (picture is null) { id = _atlas.TextureId; uv = fallback; premultiplied = true; }
+        else if (_atlas.TryGet(picture, out uv)) { id = _atlas.TextureId; premultiplied = true; }
+        else
+        {
+            id = _gpu.Get(picture).Id;
+            uv = new AtlasRect(0f, 0f, 1f, 1f);
+            premultiplied = false;
+        }
+        Rlgl.SetBlendMode(premultiplied ? BlendMode.AlphaPremultiply : additive ? BlendMode.Additive : BlendMode.Alpha);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        return uv;
+    }
+
+    private static void SetQuadColor(RlColor c, bool premultiplied, bool additive)
+    {
+        if (!premultiplied)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            return;
+        }
+        // Premultiplied: an additive quad is one that keeps all of what lies behind it (alpha 0).
+        int a = c.A;
+        Rlgl.Color4ub((byte)((c.R * a + 127) / 255), (byte)((c.G * a + 127) / 255), (byte)((c.B * a + 127) / 255), additive ? (byte)0 : c.A);
     }
 
     private void DrawParticles(ParticleSystem ps)
     {
         var particles = ps.Particles;
         if (particles.Length == 0) return;
-        var texture = ps.Texture is { } tex ? _gpu.Get(tex) : _dot;
-        if (ps.Additive) Rlgl.SetBlendMode(BlendMode.Additive);
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        bool additive = ps.Additive;
+        var uv = BeginQuads(ps.Texture, _atlas.Dot, additive, out bool premultiplied);
         bool stretch = ps.Stretch;
         float stretchScale = MathF.Max(0f, ps.StretchScale);
         var camRight = _cameraRight;
@@ -562,8 +596,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             ref readonly var p = ref particles[i];
             float half = p.Size * 0.5f;
-            var c = ColorUtil.ToRaylib(p.Color);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            SetQuadColor(ColorUtil.ToRaylib(p.Color), premultiplied, additive);
             if (stretch)
             {
                 float speed = p.Velocity.Length();
@@ -573,31 +606,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     // Lies along the velocity, turned to face the camera as far as it can.
                     var along = p.Velocity * ((half + speed * stretchScale * 0.5f) / speed);
-                    Quad(p.Position, side * (half / sideLength), along);
+                    Quad(p.Position, side * (half / sideLength), along, uv);
                     continue;
                 }
             }
             var (sin, cos) = MathF.SinCos(p.Rotation * MathUtil.Deg2Rad);
             var right = (camRight * cos + camUp * sin) * half;
             var up = (camUp * cos - camRight * sin) * half;
-            Quad(p.Position, right, up);
+            Quad(p.Position, right, up, uv);
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
-        if (ps.Additive) Rlgl.SetBlendMode(BlendMode.Alpha);
         Stats.Particles += particles.Length;
     }
 
-    private static void Quad(Vector3 center, Vector3 right, Vector3 up)
+    private static void Quad(Vector3 center, Vector3 right, Vector3 up, in AtlasRect uv)
     {
         var tl = center - right + up;
         var bl = center - right - up;
         var br = center + right - up;
         var tr = center + right + up;
-        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
-        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
-        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(br.X, br.Y, br.Z);
-        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        Rlgl.TexCoord2f(uv.U0, uv.V0); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+        Rlgl.TexCoord2f(uv.U0, uv.V1); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+        Rlgl.TexCoord2f(uv.U1, uv.V1); Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        Rlgl.TexCoord2f(uv.U1, uv.V0); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
     }
 
     // ---- state ----
@@ -633,7 +664,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Array.Resize(ref _items, size);
     }
 
-    private static Texture2D MakeSoftDot(int size)
+    /// <summary>White, its alpha falling off smoothly from the centre: the default particle.</summary>
+    private static byte[] SoftDotPixels(int size)
     {
         var pixels = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
@@ -646,15 +678,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
             pixels[i + 3] = ColorUtil.To8(a);
         }
-        Texture2D texture;
-        fixed (byte* p = pixels)
-        {
-            var image = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
-        // A soft falloff has nothing fine to lose when shrunk: plain bilinear, no mipmap levels to blend.
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        return texture;
+        return pixels;
     }
 
     public void Dispose()
@@ -663,7 +687,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _gpu.Dispose();
         foreach (var s in _streams) s.Dispose();
         _streams.Clear();
-        if (_dot.Id != 0) Raylib.UnloadTexture(_dot);
+        _atlas.Dispose();
         _untextured.Dispose();
         _textured.Dispose();
     }
