@@ -40,15 +40,22 @@ internal static class Bench
 
         var world = NewWorld(options, log);
         var builds = new double[BuildRuns];
+        var switches = new double[BuildRuns];
         for (int i = -3; i < BuildRuns; i++)
         {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             world.Scenes.LoadNow(IngameScene.Name); // tearing the last tower down is not part of building one
             long t0 = Stopwatch.GetTimestamp();
             world.Tick(Dt); // the manager's Start builds the tower
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (i >= 0) builds[i] = ms; // the first few pay for the JIT
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+            if (i < 0) continue; // the first few pay for the JIT
+            builds[i] = ms;
+            switches[i] = bytes / 1024.0;
         }
         figures.Add("tower_build_ms", Percentile(builds, 0.5), "ms");
+        // A level switch: the play scene loaded again and its first frame, which builds the tower.
+        figures.Add("level_switch_alloc_kb", Percentile(switches, 0.5), "KB");
 
         figures.Add("level_sim_ms", LevelSim(log), "ms");
         HomeFigures(log, figures);

@@ -62,3 +62,21 @@ internal static unsafe class GlQuery
         return value >= 0 ? value : null;
     }
 }
+
+/// <summary>Gives the C heap's free pages back to the system (glibc keeps them otherwise); nothing elsewhere.</summary>
+internal static unsafe class NativeHeap
+{
+    private static delegate* unmanaged<nuint, int> s_trim;
+    private static bool s_looked;
+
+    public static void Trim()
+    {
+        if (!s_looked)
+        {
+            s_looked = true;
+            if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libc.so.6", out var libc) && NativeLibrary.TryGetExport(libc, "malloc_trim", out var entry))
+                s_trim = (delegate* unmanaged<nuint, int>)entry;
+        }
+        if (s_trim != null) s_trim(0);
+    }
+}

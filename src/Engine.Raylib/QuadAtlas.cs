@@ -15,7 +15,9 @@ internal readonly record struct AtlasRect(float U0, float V0, float U1, float V1
 /// </summary>
 internal sealed unsafe class QuadAtlas : IDisposable
 {
-    public const int Size = 1024;
+    // Room for the scene's pictures (three 256x128 clouds and a splash on the first shelf) and no more:
+    // the texture sits in memory whether or not it is full.
+    public const int Width = 1024, Height = 512;
     /// <summary>Bigger pictures keep a texture of their own.</summary>
     public const int MaxPicture = 256;
     private const int Pad = 2;
@@ -32,6 +34,7 @@ internal sealed unsafe class QuadAtlas : IDisposable
     private Texture2D _texture;
     private int _generation;
     private int _shelfX, _shelfY, _shelfHeight;
+    private bool _restartedThisFrame;
     private byte[] _staging = new byte[(MaxPicture + 2 * Pad) * (MaxPicture + 2 * Pad) * 4];
 
     public uint TextureId => _texture.Id;
@@ -45,7 +48,7 @@ internal sealed unsafe class QuadAtlas : IDisposable
 
     public QuadAtlas(byte[] dotPixels, int dotSize)
     {
-        var image = Raylib.GenImageColor(Size, Size, new Raylib_cs.Color(0, 0, 0, 0));
+        var image = Raylib.GenImageColor(Width, Height, new Raylib_cs.Color(0, 0, 0, 0));
         _texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
@@ -62,6 +65,8 @@ internal sealed unsafe class QuadAtlas : IDisposable
         float mu = (w.U0 + w.U1) * 0.5f, mv = (w.V0 + w.V1) * 0.5f;
         White = new AtlasRect(mu, mv, mu, mv);
     }
+
+    public void BeginFrame() => _restartedThisFrame = false;
 
     /// <summary>The picture's place in the atlas (uploaded or refreshed as needed); false when it keeps its own texture.</summary>
     public bool TryGet(EngineTexture texture, out AtlasRect rect)
@@ -88,6 +93,9 @@ internal sealed unsafe class QuadAtlas : IDisposable
         }
         if (!Fits(texture.Width, texture.Height))
         {
+            // More pictures in one frame than the atlas holds: the rest keep their own textures this frame.
+            if (_restartedThisFrame) return false;
+            _restartedThisFrame = true;
             // Full: start over. What is already in raylib's batch must be drawn from the old layout first.
             Rlgl.DrawRenderBatchActive();
             _generation++;
@@ -106,14 +114,14 @@ internal sealed unsafe class QuadAtlas : IDisposable
     private bool Fits(int w, int h)
     {
         int pw = w + 2 * Pad, ph = h + 2 * Pad;
-        if (_shelfX + pw <= Size && _shelfY + Math.Max(_shelfHeight, ph) <= Size) return true;
-        return _shelfY + _shelfHeight + ph <= Size && pw <= Size;
+        if (_shelfX + pw <= Width && _shelfY + Math.Max(_shelfHeight, ph) <= Height) return true;
+        return _shelfY + _shelfHeight + ph <= Height && pw <= Width;
     }
 
     private AtlasRect Place(byte[] pixels, int w, int h, out int x, out int y)
     {
         int pw = w + 2 * Pad, ph = h + 2 * Pad;
-        if (_shelfX + pw > Size)
+        if (_shelfX + pw > Width)
         {
             _shelfY += _shelfHeight;
             _shelfX = _shelfHeight = 0;
@@ -123,8 +131,8 @@ internal sealed unsafe class QuadAtlas : IDisposable
         _shelfX += pw;
         _shelfHeight = Math.Max(_shelfHeight, ph);
         Upload(pixels, w, h, x, y);
-        const float texel = 1f / Size;
-        return new AtlasRect(x * texel, y * texel, (x + w) * texel, (y + h) * texel);
+        const float tu = 1f / Width, tv = 1f / Height;
+        return new AtlasRect(x * tu, y * tv, (x + w) * tu, (y + h) * tv);
     }
 
     /// <summary>Premultiplies the picture and writes it with its edge pixels repeated into the border around it.</summary>

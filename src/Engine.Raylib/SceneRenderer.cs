@@ -20,6 +20,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Meshes up to this many vertices (and twice as many triangles) are copied into the batch stream; bigger ones are drawn on their own.</summary>
     internal const int MergeVertexLimit = 4096;
+    private const int StreamVertices = 16384;
 
     private readonly GpuResources _gpu = new();
     private readonly LitShader _untextured = new(textured: false);
@@ -73,6 +74,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Stats = default;
         Passes.Start();
         _gpu.CollectUnused();
+        _atlas.BeginFrame();
         var camera = world.Renderables.MainCamera;
         HasCamera = camera != null && viewport.Width > 0 && viewport.Height > 0;
         if (!HasCamera)
@@ -413,7 +415,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int NextStream(int current)
     {
         int next = current + 1;
-        if (next == _streams.Count) _streams.Add(new StreamBuffer());
+        // A frame streams a few thousand vertices (the ball, the pillar, flying parts): more take another buffer.
+        if (next == _streams.Count) _streams.Add(new StreamBuffer(StreamVertices, 3 * StreamVertices));
         if (current < 0)
             foreach (var s in _streams) s.Reset();
         return next;

@@ -63,6 +63,10 @@ internal sealed class StaticBatches : IDisposable
     private readonly Dictionary<Key, StaticBatch> _byKey = new();
     private readonly List<StaticBatch> _all = new();
     private readonly Stack<BatchMember> _spare = new();
+    // Buffers of batches that are gone, for the next scene's batches: a level switch reuses them instead of
+    // freeing and allocating megabytes, which the C heap would keep as fragments.
+    private readonly List<StreamBuffer> _spareChunks = new();
+    private const int MaxSpareVertices = 2 * StreamBuffer.MaxVertices;
     private float[] _sortKeys = new float[64];
     private int[] _sortOrder = new int[64];
     private BatchMember[] _sorted = new BatchMember[64];
@@ -164,6 +168,7 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>Frees the batches no renderer has used for a while (a scene that is gone).</summary>
     public void Expire()
     {
+        bool freed = false;
         for (int i = _all.Count - 1; i >= 0; i--)
         {
             var batch = _all[i];
@@ -172,12 +177,41 @@ internal sealed class StaticBatches : IDisposable
             _byKey.Remove(new Key(batch.Anchor, batch.Material, batch.Cull));
             _all[i] = _all[^1];
             _all.RemoveAt(_all.Count - 1);
+            freed = true;
         }
+        if (!freed) return;
+        int kept = 0;
+        for (int i = _spareChunks.Count - 1; i >= 0; i--)
+        {
+            kept += _spareChunks[i].VertexCapacity;
+            if (kept <= MaxSpareVertices) continue;
+            _spareChunks[i].Dispose();
+            _spareChunks.RemoveAt(i);
+        }
+        NativeHeap.Trim();
+    }
+
+    /// <summary>A buffer for at least this much, from the spares when one fits without wasting more than half of it.</summary>
+    private StreamBuffer TakeChunk(int vertices, int indices)
+    {
+        for (int i = 0; i < _spareChunks.Count; i++)
+        {
+            var c = _spareChunks[i];
+            if (c.VertexCapacity < vertices || c.IndexCapacity < indices || c.VertexCapacity > 2 * vertices + 1024) continue;
+            _spareChunks.RemoveAt(i);
+            c.Reset();
+            return c;
+        }
+        // A little room to spare, so a tower one ring taller next level reuses the buffer. Written once a build:
+        // no CPU copy is kept between builds.
+        var made = new StreamBuffer(vertices + vertices / 4, indices + indices / 4, dynamic: false, transient: true);
+        made.Reset();
+        return made;
     }
 
     private void Free(StaticBatch batch)
     {
-        foreach (var chunk in batch.Chunks) chunk.Dispose();
+        _spareChunks.AddRange(batch.Chunks);
         batch.Chunks.Clear();
         foreach (var member in batch.Current)
         {
@@ -263,18 +297,17 @@ internal sealed class StaticBatches : IDisposable
                 batch.Chunks[c].Reset();
                 continue;
             }
-            // A little room to spare, so a tower one ring taller next level reuses the buffer.
-            var buffer = new StreamBuffer(wantV + wantV / 4, wantI + wantI / 4, dynamic: false);
+            var buffer = TakeChunk(wantV, wantI);
             if (c < batch.Chunks.Count)
             {
-                batch.Chunks[c].Dispose();
+                _spareChunks.Add(batch.Chunks[c]);
                 batch.Chunks[c] = buffer;
             }
             else batch.Chunks.Add(buffer);
         }
         while (batch.Chunks.Count > chunks)
         {
-            batch.Chunks[^1].Dispose();
+            _spareChunks.Add(batch.Chunks[^1]);
             batch.Chunks.RemoveAt(batch.Chunks.Count - 1);
         }
 
@@ -307,6 +340,8 @@ internal sealed class StaticBatches : IDisposable
     public void Dispose()
     {
         foreach (var batch in _all) Free(batch);
+        foreach (var chunk in _spareChunks) chunk.Dispose();
+        _spareChunks.Clear();
         _all.Clear();
         _byKey.Clear();
     }

@@ -18,11 +18,12 @@ internal sealed unsafe class StreamBuffer : IDisposable
     public const int MaxIndices = 3 * 65535;
 
     private RlMesh _mesh;
-    private readonly Vector3* _positions;
-    private readonly Vector3* _normals;
-    private readonly Vector2* _uvs;
-    private readonly RlColor* _colors;
-    private readonly ushort* _indices;
+    private readonly bool _transient;
+    private Vector3* _positions;
+    private Vector3* _normals;
+    private Vector2* _uvs;
+    private RlColor* _colors;
+    private ushort* _indices;
 
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
@@ -30,8 +31,11 @@ internal sealed unsafe class StreamBuffer : IDisposable
     public int IndexCapacity { get; }
     public uint Vao => _mesh.VaoId;
 
-    public StreamBuffer(int vertexCapacity = MaxVertices, int indexCapacity = MaxIndices, bool dynamic = true)
+    /// <param name="dynamic">Rewritten every frame (a streamed batch); else written now and then (a static one).</param>
+    /// <param name="transient">Keep no CPU copy between writes: the arrays exist from <see cref="Reset"/> to <see cref="Upload"/>.</param>
+    public StreamBuffer(int vertexCapacity = MaxVertices, int indexCapacity = MaxIndices, bool dynamic = true, bool transient = false)
     {
+        _transient = transient;
         VertexCapacity = Math.Clamp(vertexCapacity, 3, MaxVertices);
         IndexCapacity = Math.Clamp(indexCapacity - indexCapacity % 3, 3, MaxIndices);
         var mesh = new RlMesh(VertexCapacity, IndexCapacity / 3);
@@ -41,17 +45,52 @@ internal sealed unsafe class StreamBuffer : IDisposable
         mesh.AllocColors();
         mesh.AllocIndices();
         Raylib.UploadMesh(ref mesh, dynamic);
-        _mesh = mesh;
         _positions = (Vector3*)mesh.Vertices;
         _normals = (Vector3*)mesh.Normals;
         _uvs = (Vector2*)mesh.TexCoords;
         _colors = (RlColor*)mesh.Colors;
         _indices = mesh.Indices;
+        // From here on the arrays are ours, not the mesh's: raylib would free them again when it unloads.
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.TexCoords = null;
+        mesh.Colors = null;
+        mesh.Indices = null;
+        _mesh = mesh;
+        if (transient) FreeCpu();
+    }
+
+    private void AllocCpu()
+    {
+        if (_positions != null) return;
+        _positions = (Vector3*)Raylib.MemAlloc((uint)(VertexCapacity * sizeof(Vector3)));
+        _normals = (Vector3*)Raylib.MemAlloc((uint)(VertexCapacity * sizeof(Vector3)));
+        _uvs = (Vector2*)Raylib.MemAlloc((uint)(VertexCapacity * sizeof(Vector2)));
+        _colors = (RlColor*)Raylib.MemAlloc((uint)(VertexCapacity * sizeof(RlColor)));
+        _indices = (ushort*)Raylib.MemAlloc((uint)(IndexCapacity * sizeof(ushort)));
+    }
+
+    private void FreeCpu()
+    {
+        if (_positions == null) return;
+        Raylib.MemFree(_positions);
+        Raylib.MemFree(_normals);
+        Raylib.MemFree(_uvs);
+        Raylib.MemFree(_colors);
+        Raylib.MemFree(_indices);
+        _positions = _normals = null;
+        _uvs = null;
+        _colors = null;
+        _indices = null;
     }
 
     public bool Fits(int vertices, int indices) => VertexCount + vertices <= VertexCapacity && IndexCount + indices <= IndexCapacity;
 
-    public void Reset() => VertexCount = IndexCount = 0;
+    public void Reset()
+    {
+        VertexCount = IndexCount = 0;
+        if (_transient) AllocCpu();
+    }
 
     /// <summary>Appends a mesh under a world matrix; returns false when it does not fit.</summary>
     // Hot from the first frame: skip the slow first JIT tier, which showed as hitches at startup.
@@ -90,7 +129,11 @@ internal sealed unsafe class StreamBuffer : IDisposable
     /// <summary>Sends this frame's vertices and indices to the GPU.</summary>
     public void Upload()
     {
-        if (VertexCount == 0) return;
+        if (VertexCount == 0)
+        {
+            if (_transient) FreeCpu();
+            return;
+        }
         var vbo = _mesh.VboId;
         Rlgl.UpdateVertexBuffer(vbo[RlMesh.VboIdIndexVertices], _positions, VertexCount * sizeof(Vector3), 0);
         Rlgl.UpdateVertexBuffer(vbo[RlMesh.VboIdIndexNormals], _normals, VertexCount * sizeof(Vector3), 0);
@@ -100,11 +143,13 @@ internal sealed unsafe class StreamBuffer : IDisposable
         Rlgl.EnableVertexArray(_mesh.VaoId);
         Rlgl.UpdateVertexBufferElements(vbo[RlMesh.VboIdIndexIndices], _indices, IndexCount * sizeof(ushort), 0);
         Rlgl.DisableVertexArray();
+        if (_transient) FreeCpu();
     }
 
     public void Dispose()
     {
-        if (_mesh.VaoId == 0 && _mesh.Vertices == null) return;
+        FreeCpu();
+        if (_mesh.VaoId == 0) return;
         Raylib.UnloadMesh(_mesh);
         _mesh = default;
     }

@@ -66,3 +66,16 @@ public sealed class AllocationTests
         Assert.True(total < 60 * 30, $"{total} B over {60 * 30} frames:\n" + string.Join("\n", frames));
     }
 }
+
+public sealed class RewardLabelTests
+{
+    [Fact]
+    public void Labels_made_ahead_read_as_formatting_the_amount_would()
+    {
+        var rng = new Random(5);
+        var amounts = new List<float> { 0.1f, 0.5f, 0.105f, 0.115f, 0.125f, 0.495f, 0.2f, 0f, 0.994999f, 0.995f, 1.25f, -0.3f };
+        for (int i = 0; i < 20000; i++) amounts.Add(0.1f + (float)rng.NextDouble() * 0.4f);
+        foreach (float a in amounts)
+            Assert.Equal("$" + a.ToString("F2", System.Globalization.CultureInfo.InvariantCulture), PlayerController.MoneyText(a));
+    }
+}

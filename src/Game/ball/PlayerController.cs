@@ -391,11 +391,15 @@ public sealed partial class PlayerController : Component
         return texts;
     }
 
-    /// <summary>"$0.23": the amount to two decimals as "F2" rounds it (the float's exact value, ties away from zero).</summary>
+    /// <summary>"$0.23": the amount to two decimals exactly as "F2" writes it.</summary>
     internal static string MoneyText(float amount)
     {
-        double cents = Math.Round(amount * 100.0, MidpointRounding.AwayFromZero);
-        return cents >= 0 && cents < s_cents.Length
+        // The float times 100 is exact in a double, so rounding it is the formatter's rounding, except on an exact
+        // tie (an amount of k/8), which is left to the formatter itself.
+        double scaled = amount * 100.0;
+        double cents = Math.Round(scaled);
+        bool tie = Math.Abs(scaled - Math.Floor(scaled) - 0.5) == 0.0;
+        return !tie && cents >= 0 && cents < s_cents.Length
             ? s_cents[(int)cents]
             : "$" + amount.ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
     }
