@@ -117,6 +117,7 @@ internal static class Bench
 
             int perRound = WindowFrames / Rounds;
             var play = new double[perRound * Rounds];
+            var streamed = new double[perRound * Rounds];
             var floor = new double[perRound * Rounds];
             for (int round = 0; round < Rounds; round++)
             {
@@ -126,6 +127,15 @@ internal static class Bench
                     driver.Frame();
                     play[round * perRound + i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 }
+                // The same play with every batch copied in world space each frame, as before still batches.
+                backend.StaticBatching = false;
+                for (int i = 0; i < perRound; i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    driver.Frame();
+                    streamed[round * perRound + i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                }
+                backend.StaticBatching = true;
                 for (int i = 0; i < perRound; i++)
                 {
                     long t0 = Stopwatch.GetTimestamp();
@@ -147,6 +157,7 @@ internal static class Bench
             figures.Add(floorName + "_frame_ms_median", floorMedian, "ms");
             figures.Add(floorName + "_frame_ms_p99", Percentile(floor, 0.99), "ms");
             figures.Add(name + "_floor_ratio", playMedian / floorMedian, "x");
+            figures.Add(name + "_streamed_tower_frame_ms_median", Percentile(streamed, 0.5), "ms");
             figures.Add(name + "_pass_clear_ms", passes.Clear / perRound, "ms");
             figures.Add(name + "_pass_opaque_ms", passes.Opaque / perRound, "ms");
             figures.Add(name + "_pass_sky_ms", passes.Sky / perRound, "ms");
