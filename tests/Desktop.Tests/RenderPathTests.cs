@@ -111,6 +111,47 @@ public sealed class RenderPathTests : IDisposable
         Assert.InRange(later.MeshDrawCalls, 1, later.VisibleMeshes / 4);
     }
 
+    [WindowFact]
+    public void A_half_transparent_sprite_blends_the_same_from_the_atlas_and_from_its_own_texture()
+    {
+        var world = new World(1) { RethrowFaults = true };
+        var camera = world.CreateObject("Camera").AddComponent<Camera>();
+        camera.BackgroundTop = camera.BackgroundBottom = Color.FromBytes(40, 80, 200);
+        var half = new byte[16 * 16 * 4];
+        for (int i = 0; i < half.Length; i += 4) { half[i] = 255; half[i + 1] = 255; half[i + 2] = 255; half[i + 3] = 128; }
+        // Smooth pictures go into the atlas (premultiplied); point-filtered ones keep their own texture.
+        var atlased = new Texture("half", 16, 16, (byte[])half.Clone()) { Smooth = true };
+        var own = new Texture("half point", 16, 16, (byte[])half.Clone()) { Smooth = false };
+        var sprites = new List<GameObject>();
+        foreach (var (texture, x) in new[] { (atlased, -1.5f), (own, 1.5f) })
+        {
+            var go = world.CreateObject(texture.Name);
+            go.Transform.Position = new System.Numerics.Vector3(x, 0f, 10f);
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.Sprite = texture;
+            sr.Color = Color.FromBytes(255, 40, 40);
+            sr.Size = new System.Numerics.Vector2(2f, 2f);
+            sr.Billboard = true;
+            sprites.Add(go);
+        }
+        using var backend = new RaylibBackend(new RaylibOptions { FrameCap = false });
+        var host = new GameHost(world, backend);
+        host.Run(3);
+        string path = Path.Combine(_dir, "blend.png");
+        Assert.True(backend.TrySaveScreenshot(path, out var error), error);
+        var pic = Shot.Load(path);
+        // Straight alpha: 128/255 of the sprite's red over the background.
+        float a = 128f / 255f;
+        var expected = new Pixel((int)(255 * a + 40 * (1 - a) + 0.5f), (int)(40 * a + 80 * (1 - a) + 0.5f), (int)(40 * a + 200 * (1 - a) + 0.5f));
+        foreach (var go in sprites)
+        {
+            Assert.True(backend.TryWorldToScreen(go.Transform.Position, out var at));
+            var p = pic[(int)at.X, (int)at.Y];
+            Assert.True(Math.Abs(p.R - expected.R) <= 3 && Math.Abs(p.G - expected.G) <= 3 && Math.Abs(p.B - expected.B) <= 3,
+                $"{go.Name}: {p}, expected {expected}");
+        }
+    }
+
     private Shot Blank(Session s, string name)
     {
         s.Backend.BackgroundOnly = true;
