@@ -8,7 +8,7 @@ namespace Vellora.Desktop;
 /// <summary>
 /// Performance figures of the play scene with the largest tower the level table can give:
 /// building it, one headless frame while it turns and stacks shatter, the garbage per frame,
-/// and with a window whole frames beside frames that draw only the background.
+/// and with a window whole frames beside empty frames (clear and swap) in the same window, at two sizes.
 /// </summary>
 internal static class Bench
 {
@@ -22,26 +22,43 @@ internal static class Bench
 
     public static int Run(BenchSettings settings, TextWriter output, TextWriter error)
     {
+        // Every figure is kept and printed at the end: formatting one allocates, and must not land inside
+        // the next measurement.
+        var figures = new Figures();
+        int code = Measure(settings, figures, error);
+        figures.WriteTo(output);
+        return code;
+    }
+
+    private static int Measure(BenchSettings settings, Figures figures, TextWriter error)
+    {
         var log = new Log(null, LogLevel.Warning, error);
         var (options, stacks, parts) = LargestTower(LevelTable.LoadDefault());
-        Print(output, "tower_level", options.TestingLevel, "level");
-        Print(output, "tower_stacks", stacks, "stacks");
-        Print(output, "tower_parts", parts, "parts");
+        figures.Add("tower_level", options.TestingLevel, "level");
+        figures.Add("tower_stacks", stacks, "stacks");
+        figures.Add("tower_parts", parts, "parts");
 
         var world = NewWorld(options, log);
         var builds = new double[BuildRuns];
+        var switches = new double[BuildRuns];
         for (int i = -3; i < BuildRuns; i++)
         {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             world.Scenes.LoadNow(IngameScene.Name); // tearing the last tower down is not part of building one
             long t0 = Stopwatch.GetTimestamp();
             world.Tick(Dt); // the manager's Start builds the tower
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (i >= 0) builds[i] = ms; // the first few pay for the JIT
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+            if (i < 0) continue; // the first few pay for the JIT
+            builds[i] = ms;
+            switches[i] = bytes / 1024.0;
         }
-        Print(output, "tower_build_ms", Percentile(builds, 0.5), "ms");
+        figures.Add("tower_build_ms", Percentile(builds, 0.5), "ms");
+        // A level switch: the play scene loaded again and its first frame, which builds the tower.
+        figures.Add("level_switch_alloc_kb", Percentile(switches, 0.5), "KB");
 
-        Print(output, "level_sim_ms", LevelSim(log), "ms");
-        HomeFigures(log, output);
+        figures.Add("level_sim_ms", LevelSim(log), "ms");
+        HomeFigures(log, figures);
 
         // A fresh scene, so the whole measurement has whole stacks to shatter.
         world.Scenes.LoadNow(IngameScene.Name);
@@ -61,53 +78,102 @@ internal static class Bench
             steps[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        Print(output, "frame_step_us_median", Percentile(steps, 0.5), "us");
-        Print(output, "frame_step_us_p99", Percentile(steps, 0.99), "us");
-        Print(output, "alloc_bytes_per_frame", (double)allocated / MeasuredFrames, "bytes");
+        figures.Add("frame_step_us_median", Percentile(steps, 0.5), "us");
+        figures.Add("frame_step_us_p99", Percentile(steps, 0.99), "us");
+        figures.Add("alloc_bytes_per_frame", (double)allocated / MeasuredFrames, "bytes");
 
-        StartupBench.Print(output, error);
-        return settings.Window ? RunWindow(options, log, output, error) : CommandLine.Ok;
+        StartupBench.Print(figures.Add, error);
+        if (!settings.Window) return CommandLine.Ok;
+        if (!WindowFigures(options, log, 540, 960, "window", figures, error)) return CommandLine.Failed;
+        return WindowFigures(options, log, 1080, 1920, "window_1080x1920", figures, error) ? CommandLine.Ok : CommandLine.Failed;
     }
 
-    private static int RunWindow(GameOptions options, Log log, TextWriter output, TextWriter error)
+    private const int Rounds = 5;
+
+    /// <summary>
+    /// Whole frames of play in a window of the game's own settings (the frame cap aside), interleaved round by
+    /// round with empty frames (clear and swap only) in the same window, so both see the same machine load.
+    /// </summary>
+    private static bool WindowFigures(GameOptions options, Log log, int width, int height, string name, Figures figures, TextWriter error)
     {
         RaylibBackend backend;
         try
         {
-            backend = new RaylibBackend(new RaylibOptions { Width = 540, Height = 960, FrameCap = false, Resizable = false });
+            backend = new RaylibBackend(new RaylibOptions { Width = width, Height = height, FrameCap = false, Resizable = false });
         }
         catch (InvalidOperationException e)
         {
             error.WriteLine($"vellora: bench --window: {e.Message}");
-            return CommandLine.Failed;
+            return false;
         }
 
         using (backend)
         {
+            if (name == "window") figures.Add("window_msaa", backend.Multisampled ? "on" : "off");
             var world = NewWorld(options, log);
             world.Scenes.LoadNow(IngameScene.Name);
             var driver = new Driver(new GameHost(world, backend));
             for (int i = 0; i < WindowWarmupFrames; i++) driver.Frame();
+            for (int i = 0; i < WindowWarmupFrames; i++) backend.DrawEmptyFrame();
 
-            var play = MeasureWindow(driver);
+            int perRound = WindowFrames / Rounds;
+            var play = new double[perRound * Rounds];
+            var streamed = new double[perRound * Rounds];
+            var floor = new double[perRound * Rounds];
+            for (int round = 0; round < Rounds; round++)
+            {
+                for (int i = 0; i < perRound; i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    driver.Frame();
+                    play[round * perRound + i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                }
+                // The same play with every batch copied in world space each frame, as before still batches.
+                backend.StaticBatching = false;
+                for (int i = 0; i < perRound; i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    driver.Frame();
+                    streamed[round * perRound + i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                }
+                backend.StaticBatching = true;
+                for (int i = 0; i < perRound; i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    backend.DrawEmptyFrame();
+                    floor[round * perRound + i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                }
+            }
             var stats = backend.Stats;
-            backend.BackgroundOnly = true;
-            var empty = MeasureWindow(driver);
 
-            Print(output, "window_frame_ms_median", Percentile(play, 0.5), "ms");
-            Print(output, "window_frame_ms_p99", Percentile(play, 0.99), "ms");
-            Print(output, "empty_frame_ms_median", Percentile(empty, 0.5), "ms");
-            Print(output, "empty_frame_ms_p99", Percentile(empty, 0.99), "ms");
-            Print(output, "window_visible_meshes", stats.VisibleMeshes, "meshes");
-            Print(output, "window_mesh_draw_calls", stats.MeshDrawCalls, "calls");
+            // Where the time goes: each pass waits for the GPU before the next starts (slower as a whole).
+            backend.Passes = new PassTimes { Enabled = true };
+            for (int i = 0; i < perRound; i++) driver.Frame();
+            var passes = backend.Passes;
+            backend.Passes = default;
+            double playMedian = Percentile(play, 0.5), floorMedian = Percentile(floor, 0.5);
+            figures.Add(name + "_frame_ms_median", playMedian, "ms");
+            figures.Add(name + "_frame_ms_p99", Percentile(play, 0.99), "ms");
+            string floorName = name == "window" ? "floor" : name + "_floor";
+            figures.Add(floorName + "_frame_ms_median", floorMedian, "ms");
+            figures.Add(floorName + "_frame_ms_p99", Percentile(floor, 0.99), "ms");
+            figures.Add(name + "_floor_ratio", playMedian / floorMedian, "x");
+            figures.Add(name + "_streamed_tower_frame_ms_median", Percentile(streamed, 0.5), "ms");
+            figures.Add(name + "_pass_clear_ms", passes.Clear / perRound, "ms");
+            figures.Add(name + "_pass_opaque_ms", passes.Opaque / perRound, "ms");
+            figures.Add(name + "_pass_sky_ms", passes.Sky / perRound, "ms");
+            figures.Add(name + "_pass_transparent_ms", passes.Transparent / perRound, "ms");
+            figures.Add(name + "_pass_ui_ms", passes.Ui / perRound, "ms");
+            figures.Add(name + "_visible_meshes", stats.VisibleMeshes, "meshes");
+            figures.Add(name + "_mesh_draw_calls", stats.MeshDrawCalls, "calls");
         }
-        return CommandLine.Ok;
+        return true;
     }
 
     private const int SceneLoads = 20;
 
     /// <summary>Home → Ingame load times, and a frame of the home screen (time and allocation).</summary>
-    private static void HomeFigures(Log log, TextWriter output)
+    private static void HomeFigures(Log log, Figures figures)
     {
         var world = new World(1, new PreferenceStore(null, log), log);
         VelloraGame.Install(world, new GameOptions { TestingLevel = 0, Settings = GameSettings.LoadDefault() });
@@ -122,7 +188,7 @@ internal static class Bench
             world.Tick(Dt);   // and the play scene's first frame builds the tower
             if (i >= 0) loads.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
-        Print(output, "scene_load_ms", Percentile(loads.ToArray(), 0.5), "ms");
+        figures.Add("scene_load_ms", Percentile(loads.ToArray(), 0.5), "ms");
 
         world.Scenes.LoadNow(HomeScene.Name);
         for (int f = 0; f < 60 * 90; f++) world.Tick(Dt); // ads load; the clouds take a minute and more to fill their pools
@@ -134,8 +200,9 @@ internal static class Bench
             world.Tick(Dt);
             frames[f] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         }
-        Print(output, "ui_frame_us", Percentile(frames, 0.5), "us");
-        Print(output, "home_alloc_bytes_per_frame", (double)(GC.GetAllocatedBytesForCurrentThread() - before) / MeasuredFrames, "bytes");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        figures.Add("ui_frame_us", Percentile(frames, 0.5), "us");
+        figures.Add("home_alloc_bytes_per_frame", (double)allocated / MeasuredFrames, "bytes");
     }
 
     private const int LevelSimSeeds = 20;
@@ -161,18 +228,6 @@ internal static class Bench
             if (seed >= 1) times.Add(ms); // the first runs pay for the JIT
         }
         return Percentile(times.ToArray(), 0.5);
-    }
-
-    private static double[] MeasureWindow(Driver driver)
-    {
-        var times = new double[WindowFrames];
-        for (int i = 0; i < WindowFrames && !driver.Host.Backend.ShouldQuit; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            driver.Frame();
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        return times;
     }
 
     /// <summary>The ball plays: the built-in player smashes one stack every 30 frames and bounces in between.</summary>
@@ -223,6 +278,19 @@ internal static class Bench
         return sorted[Math.Clamp(index, 0, sorted.Length - 1)];
     }
 
-    private static void Print(TextWriter output, string name, double value, string unit) =>
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.###} {unit}"));
+    /// <summary>Figures in measuring order, one "name: value unit" line each when written.</summary>
+    private sealed class Figures
+    {
+        private readonly List<(string Name, string Value)> _lines = new(64);
+
+        public void Add(string name, double value, string unit) =>
+            _lines.Add((name, string.Create(CultureInfo.InvariantCulture, $"{value:0.###} {unit}")));
+
+        public void Add(string name, string value) => _lines.Add((name, value));
+
+        public void WriteTo(TextWriter output)
+        {
+            foreach (var (name, value) in _lines) output.WriteLine($"{name}: {value}");
+        }
+    }
 }

@@ -14,7 +14,7 @@ internal static partial class StartupBench
 {
     private const int Runs = 5;
 
-    public static void Print(TextWriter output, TextWriter error)
+    public static void Print(Action<string, double, string> add, TextWriter error)
     {
         if (!StartupClock.DisplayReachable || Environment.ProcessPath is not { } exe) return;
         bool viaDotnet = Path.GetFileNameWithoutExtension(exe) == "dotnet";
@@ -43,9 +43,9 @@ internal static partial class StartupBench
             return;
         }
         double g50 = Median(game), f50 = Median(floor);
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start_to_first_frame_ms: {g50:F0} ms"));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"empty_window_first_frame_ms: {f50:F0} ms"));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start_to_first_frame_ratio: {g50 / f50:F2} x"));
+        add("start_to_first_frame_ms", Math.Round(g50), "ms");
+        add("empty_window_first_frame_ms", Math.Round(f50), "ms");
+        add("start_to_first_frame_ratio", Math.Round(g50 / f50, 2), "x");
     }
 
     /// <summary><c>vellora empty-window</c>: the floor's own process; prints its milliseconds.</summary>

@@ -138,6 +138,15 @@ internal sealed unsafe class GpuResources : IDisposable
         if (gm.Colors is { } c) c.AsSpan().CopyTo(colors);
         else colors.Fill(ColorUtil.White);
         Raylib.UploadMesh(ref rm, false);
+        // Drawn from the GPU only: no CPU copy of the arrays is kept (the engine mesh has its own).
+        Raylib.MemFree(rm.Vertices);
+        Raylib.MemFree(rm.Normals);
+        Raylib.MemFree(rm.TexCoords);
+        Raylib.MemFree(rm.Colors);
+        Raylib.MemFree(rm.Indices);
+        rm.Vertices = rm.Normals = rm.TexCoords = null;
+        rm.Colors = null;
+        rm.Indices = null;
         gm.Mesh = rm;
         gm.Loaded = true;
     }

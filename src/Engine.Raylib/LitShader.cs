@@ -4,11 +4,10 @@ using Raylib_cs;
 namespace Vellora.Engine.RaylibBackend;
 
 /// <summary>
-/// The one mesh shader: lit by the sun and ambient light, with a little specular and rim so flat-shaded parts
-/// read as solid; "unlit" and "self-illuminated" are uniforms of the same program. Lighting is per vertex:
-/// on the game's flat-faced parts it looks the same as per pixel, and software OpenGL pays for every value
-/// interpolated across a triangle. Draws go straight to rlgl (shader, vertex array, element range), so
-/// batches can share one streaming buffer.
+/// The mesh shader: lit per pixel by the sun and ambient light, with a little specular and a soft rim so
+/// flat-shaded parts read as solid; "unlit" and "self-illuminated" are uniforms of the same program; one
+/// program with the texture fetch, one without. Draws go straight to rlgl (shader, vertex array, element
+/// range), so batches can share vertex arrays.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -19,67 +18,78 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 viewProjection;
-        uniform mat4 model;          // identity for batches, whose vertices are already in world space
+        uniform mat4 model;          // identity for streamed batches, whose vertices are already in world space
+        uniform mat4 normalMatrix;   // the model's cofactor (inverse transpose up to a positive factor), from the CPU
         uniform vec4 colDiffuse;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec3 fragWorld;
+        void main()
+        {
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            gl_Position = viewProjection * world;
+            fragTexCoord = vertexTexCoord;
+            fragColor = colDiffuse * vertexColor;
+            fragNormal = mat3(normalMatrix) * vertexNormal;
+            fragWorld = world.xyz;
+        }
+        """;
+
+    // Lit per pixel: the highlight and the rim move across a flat face as the tower turns, which per-vertex
+    // light on a few large faces cannot show. TEXTURE is replaced by the texture fetch or by nothing.
+    private const string FragmentTemplate = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec3 fragWorld;
+        uniform sampler2D texture0;
         uniform vec3 sunDirection;   // unit vector towards the sun
         uniform vec3 sunColor;       // colour x intensity
         uniform vec3 ambientColor;
         uniform vec3 viewPosition;
         uniform float emission;
         uniform float lighting;      // 0 = flat colour x texture
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            vec4 world = model * vec4(vertexPosition, 1.0);
-            gl_Position = viewProjection * world;
-            fragTexCoord = vertexTexCoord;
-            vec4 base = colDiffuse * vertexColor;
-            if (lighting < 0.5) { fragColor = base; return; }
-            mat3 m = mat3(model);
-            // The cofactor matrix is the inverse transpose up to the determinant: right under any scale,
-            // and the sign keeps normals outward on mirrored objects.
-            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
-            float det = dot(m[0], cof[0]);
-            vec3 n = normalize((det < 0.0 ? -1.0 : 1.0) * (cof * vertexNormal));
-            vec3 v = normalize(viewPosition - world.xyz);
-            float diffuse = max(dot(n, sunDirection), 0.0);
-            float shine = diffuse > 0.0 ? pow(max(dot(n, normalize(sunDirection + v)), 0.0), 24.0) : 0.0;
-            float rim = 1.0 - max(dot(n, v), 0.0);
-            rim = rim * rim * rim;
-            vec3 rgb = base.rgb * (ambientColor + sunColor * diffuse + emission + rim * 0.18)
-                     + sunColor * (shine * 0.25);
-            fragColor = vec4(rgb, base.a);
-        }
-        """;
-
-    private const string FragmentSource = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
         out vec4 finalColor;
         void main()
         {
-            finalColor = texture(texture0, fragTexCoord) * fragColor;
+            vec4 base = fragColor TEXTURE;
+            if (lighting < 0.5) { finalColor = base; return; }
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPosition - fragWorld);
+            float nl = dot(n, sunDirection);
+            float diffuse = max(nl, 0.0);
+            float s = max(dot(n, normalize(sunDirection + v)), 0.0);
+            s *= s; s *= s; s *= s;                 // ^8
+            float shine = nl > 0.0 ? s * s * s : 0.0; // ^24
+            // A soft rim: only the faces turning away from the eye catch it, lightened towards white.
+            float rim = smoothstep(0.45, 1.0, 1.0 - max(dot(n, v), 0.0));
+            vec3 rgb = base.rgb * (ambientColor + sunColor * diffuse + emission)
+                     + sunColor * (shine * 0.3)
+                     + (base.rgb * 0.5 + 0.5) * (rim * 0.22);
+            finalColor = vec4(rgb, base.a);
         }
         """;
 
-    private readonly int _viewProjection, _model, _texture, _color, _sunDirection, _sunColor, _ambient, _viewPosition, _emission, _lighting;
+    private readonly int _viewProjection, _model, _normalMatrix, _texture, _color, _sunDirection, _sunColor, _ambient, _viewPosition, _emission, _lighting;
     private float _emissionValue = float.NaN, _lightingValue = float.NaN;
     private Vector4 _colorValue = new(float.NaN);
     private uint _boundTexture;
     private bool _modelIsIdentity;
     private Shader _shader;
 
-    public LitShader()
+    public LitShader(bool textured)
     {
-        var shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        // Most of the game is untextured: its program has no texture fetch per fragment.
+        var fragment = FragmentTemplate.Replace("TEXTURE", textured ? "* texture(texture0, fragTexCoord)" : "");
+        var shader = Raylib.LoadShaderFromMemory(VertexSource, fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the mesh shader did not compile (OpenGL 3.3 is needed)");
         _shader = shader;
         _viewProjection = Raylib.GetShaderLocation(shader, "viewProjection");
         _model = Raylib.GetShaderLocation(shader, "model");
+        _normalMatrix = Raylib.GetShaderLocation(shader, "normalMatrix");
         _texture = Raylib.GetShaderLocation(shader, "texture0");
         _color = Raylib.GetShaderLocation(shader, "colDiffuse");
         _sunDirection = Raylib.GetShaderLocation(shader, "sunDirection");
@@ -94,9 +104,12 @@ internal sealed unsafe class LitShader : IDisposable
     public void Bind()
     {
         Rlgl.EnableShader(_shader.Id);
-        Rlgl.ActiveTextureSlot(0);
-        int unit = 0;
-        Rlgl.SetUniform(_texture, &unit, (int)ShaderUniformDataType.Int, 1);
+        if (_texture >= 0)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            int unit = 0;
+            Rlgl.SetUniform(_texture, &unit, (int)ShaderUniformDataType.Int, 1);
+        }
         _boundTexture = 0;
     }
 
@@ -124,13 +137,31 @@ internal sealed unsafe class LitShader : IDisposable
     {
         if (_modelIsIdentity && !force) return;
         Rlgl.SetUniformMatrix(_model, Matrix4x4.Identity);
+        Rlgl.SetUniformMatrix(_normalMatrix, Matrix4x4.Identity);
         _modelIsIdentity = true;
     }
 
     public void SetModel(in Matrix4x4 world)
     {
         Rlgl.SetUniformMatrix(_model, Matrix4x4.Transpose(world));
+        Rlgl.SetUniformMatrix(_normalMatrix, Matrix4x4.Transpose(NormalMatrix(world)));
         _modelIsIdentity = false;
+    }
+
+    /// <summary>
+    /// Rows are the cofactors of the upper 3x3: the inverse transpose up to the determinant, right under any
+    /// scale; the determinant's sign keeps normals outward on mirrored objects.
+    /// </summary>
+    internal static Matrix4x4 NormalMatrix(in Matrix4x4 m)
+    {
+        var r0 = new Vector3(m.M11, m.M12, m.M13);
+        var r1 = new Vector3(m.M21, m.M22, m.M23);
+        var r2 = new Vector3(m.M31, m.M32, m.M33);
+        var c0 = Vector3.Cross(r1, r2);
+        var c1 = Vector3.Cross(r2, r0);
+        var c2 = Vector3.Cross(r0, r1);
+        if (Vector3.Dot(r0, c0) < 0f) { c0 = -c0; c1 = -c1; c2 = -c2; }
+        return new Matrix4x4(c0.X, c0.Y, c0.Z, 0, c1.X, c1.Y, c1.Z, 0, c2.X, c2.Y, c2.Z, 0, 0, 0, 0, 1);
     }
 
     public void SetMaterial(Material material, uint textureId)
@@ -147,7 +178,7 @@ internal sealed unsafe class LitShader : IDisposable
             _colorValue = color;
             Rlgl.SetUniform(_color, &color, (int)ShaderUniformDataType.Vec4, 1);
         }
-        if (textureId != _boundTexture)
+        if (textureId != _boundTexture && _texture >= 0)
         {
             Rlgl.EnableTexture(textureId);
             _boundTexture = textureId;

@@ -90,6 +90,8 @@ public sealed class RaylibBackend : IBackend
             throw;
         }
         FrameCap = options.FrameCap;
+        // The hint is a wish: a machine without multisampling opens the window without it.
+        Multisampled = options.Msaa && (GlQuery.Samples() ?? 4) > 1;
         Viewport = PixelRect.Letterbox(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 9f / 16f);
     }
 
@@ -97,8 +99,10 @@ public sealed class RaylibBackend : IBackend
 
     /// <summary>Wait for the world's <see cref="GameTime.TargetFrameRate"/>; false runs uncapped.</summary>
     public bool FrameCap { get; set; }
-    /// <summary>Draw only the bars and the background gradient (measures the empty frame in the same window).</summary>
+    /// <summary>Draw only the bars and the background gradient.</summary>
     public bool BackgroundOnly { get; set; }
+    /// <summary>Whether the window's framebuffer really is multisampled (asked for and granted).</summary>
+    public bool Multisampled { get; }
     /// <summary>Draw all opaque renderers of a material (meshes up to 4096 vertices) in one call; false draws one call each.</summary>
     public bool Batching { get => _scene.Batching; set => _scene.Batching = value; }
     /// <summary>Skip renderers whose bounds lie outside the camera's view.</summary>
@@ -124,6 +128,10 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Where the last frame drew the scene: <see cref="Viewport"/> moved by the camera's shake offset.</summary>
     public PixelRect SceneViewport => _scene.SceneViewport;
     public RenderStats Stats => _scene.Stats;
+    /// <summary>Per-pass GPU-waited times, summed over frames while enabled (for the bench).</summary>
+    public ref PassTimes Passes => ref _scene.Passes;
+    /// <summary>Keep still batches on the GPU in their root's space; false streams every batch each frame.</summary>
+    public bool StaticBatching { get => _scene.StaticBatching; set => _scene.StaticBatching = value; }
     public ScreenshotResult? LastScreenshot { get; private set; }
 
     /// <summary>Milliseconds of the last whole frame, from <see cref="BeginFrame"/> to after the swap (and the cap's wait).</summary>
@@ -257,6 +265,7 @@ public sealed class RaylibBackend : IBackend
             if (!BackgroundOnly)
             {
                 _ui.Draw(world, Viewport);
+                _scene.Passes.Mark(ref _scene.Passes.Ui);
                 Overlay?.Invoke(world);
             }
         }
@@ -294,6 +303,18 @@ public sealed class RaylibBackend : IBackend
         Raylib.ClearBackground(SceneRenderer.BarColor);
         var vp = PixelRect.Letterbox(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 9f / 16f);
         Raylib.DrawRectangleGradientV(vp.X, vp.Y, vp.Width, vp.Height, ColorUtil.ToRaylib(top), ColorUtil.ToRaylib(bottom));
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// The cheapest frame this window can show: clear, swap, poll, as an empty raylib program does. The floor
+    /// that whole frames are measured against, in the same window with the same settings.
+    /// </summary>
+    public void DrawEmptyFrame()
+    {
+        if (!_open) return;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(SceneRenderer.BarColor);
         Raylib.EndDrawing();
     }
 

@@ -9,8 +9,8 @@ public sealed class RaylibOptions
     /// <summary>Waits for the world's target frame rate; false runs uncapped (benchmarks).</summary>
     public bool FrameCap { get; init; } = true;
     public bool Resizable { get; init; } = true;
-    /// <summary>4× multisampling. Off by default: under software OpenGL it costs more than it shows.</summary>
-    public bool Msaa { get; init; }
+    /// <summary>4× multisampling: smooth edges on the rings. On by default; a machine without it opens the window without.</summary>
+    public bool Msaa { get; init; } = true;
     /// <summary>Shrink the first window to fit the screen (at most 90 % of its height, 9:16); off when a size was
     /// asked for, which is then obeyed.</summary>
     public bool FitToScreen { get; init; }
@@ -54,6 +54,36 @@ public struct RenderStats
     public int CulledMeshes;
     /// <summary>Mesh draw calls (opaque batches, renderers drawn on their own, transparent meshes).</summary>
     public int MeshDrawCalls;
+    /// <summary>Of those, draws from still batches kept on the GPU (no vertex copied this frame).</summary>
+    public int StaticDraws;
+    /// <summary>Still batches (re)built on the GPU since the window opened.</summary>
+    public int BatchRebuilds;
     public int Sprites;
     public int Particles;
+}
+
+/// <summary>Milliseconds of each pass of the last frame, each ended by waiting for the GPU; off by default.</summary>
+public struct PassTimes
+{
+    public bool Enabled;
+    public double Clear, Opaque, Sky, Transparent, Ui;
+    private long _last;
+
+    /// <summary>Starts timing a frame's passes.</summary>
+    public void Start()
+    {
+        if (!Enabled) return;
+        GlQuery.Finish();
+        _last = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Ends a pass: waits for the GPU and adds the time since the last mark to <paramref name="pass"/>.</summary>
+    public void Mark(ref double pass)
+    {
+        if (!Enabled) return;
+        GlQuery.Finish();
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        pass += System.Diagnostics.Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
+        _last = now;
+    }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
 using EngineMaterial = Vellora.Engine.Material;
+using EngineTexture = Vellora.Engine.Texture;
 using RlColor = Raylib_cs.Color;
 
 namespace Vellora.Engine.RaylibBackend;
@@ -19,16 +20,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Meshes up to this many vertices (and twice as many triangles) are copied into the batch stream; bigger ones are drawn on their own.</summary>
     internal const int MergeVertexLimit = 4096;
+    private const int StreamVertices = 16384;
 
     private readonly GpuResources _gpu = new();
-    private readonly LitShader _shader = new();
+    private readonly LitShader _untextured = new(textured: false);
+    private readonly LitShader _textured = new(textured: true);
+    private readonly LitShader[] _shaders;
+    private readonly StaticBatches _batches = new();
     private readonly List<StreamBuffer> _streams = new();
     private readonly Texture2D _white;
-    private readonly Texture2D _dot;
+    private readonly QuadAtlas _atlas;
 
     private long[] _keys = new long[256];
     private int[] _items = new int[256];
     private Segment[] _segments = new Segment[64];
+    private float[] _distances = new float[64];
+    private long[] _streamKeys = new long[64];
+    private int[] _streamOrder = new int[64];
+    private int[] _order = new int[64];
     private DrawItem[] _transparent = new DrawItem[64];
     private int _cull = -1;
     private bool _depthWrite = true;
@@ -39,6 +48,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Frustum _frustum;
 
     public bool Batching = true;
+    /// <summary>Keep batches whose members hold still on the GPU in their root's space (else every batch is streamed).</summary>
+    public bool StaticBatching = true;
     public bool FrustumCulling = true;
     public RenderStats Stats;
     public bool HasCamera { get; private set; }
@@ -50,50 +61,69 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _dot = MakeSoftDot(64);
+        _atlas = new QuadAtlas(SoftDotPixels(64), 64);
+        _shaders = [_untextured, _textured];
     }
 
-    /// <summary>Draws into the current framebuffer; leaves raylib's 2D state as it found it.</summary>
+    /// <summary>
+    /// Draws into the current framebuffer; leaves raylib's 2D state as it found it. The sky goes in after the
+    /// opaque pass, at the far plane and depth-tested, so only the pixels the scene leaves open are shaded once.
+    /// </summary>
     public void Draw(World world, PixelRect viewport, int windowWidth, int windowHeight, bool backgroundOnly)
     {
         Stats = default;
+        Passes.Start();
         _gpu.CollectUnused();
-        Raylib.ClearBackground(BarColor);
+        _atlas.BeginFrame();
         var camera = world.Renderables.MainCamera;
         HasCamera = camera != null && viewport.Width > 0 && viewport.Height > 0;
-        if (!HasCamera) return;
+        if (!HasCamera)
+        {
+            Raylib.ClearBackground(BarColor);
+            return;
+        }
 
         var shake = camera!.ShakeOffset;
         var picture = new PixelRect(viewport.X + (int)MathF.Round(shake.X), viewport.Y + (int)MathF.Round(shake.Y), viewport.Width, viewport.Height);
         var vp = Reserve(picture, camera.ReservedBottom, camera.ReservedTop);
         SceneViewport = vp;
-        Raylib.DrawRectangleGradientV(picture.X, picture.Y, picture.Width, picture.Height, ColorUtil.ToRaylib(camera.BackgroundTop), ColorUtil.ToRaylib(camera.BackgroundBottom));
+        // Colour is cleared only where bars show; the picture itself is covered by the scene and the sky.
+        bool bars = vp.X > 0 || vp.Y > 0 || vp.Right < windowWidth || vp.Bottom < windowHeight;
+        if (bars || !GlQuery.ClearDepth()) Raylib.ClearBackground(BarColor);
+        Passes.Mark(ref Passes.Clear);
         SetupCamera(camera, vp);
-        if (backgroundOnly) return;
-        // The gradient goes out before any 3D state changes: the batch draws with the state current at its flush.
-        Rlgl.DrawRenderBatchActive();
 
         var saved2dProjection = Rlgl.GetMatrixProjection();
         var saved2dModelView = Rlgl.GetMatrixModelview();
         Rlgl.Viewport(vp.X, windowHeight - vp.Bottom, vp.Width, vp.Height);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
         Rlgl.EnableDepthTest();
         _cull = -1;
 
-        var sun = world.Renderables.Sun;
-        Vector3 towardsSun = Vector3.UnitY, sunColor = Vector3.Zero;
-        if (sun != null)
+        if (!backgroundOnly)
         {
-            var d = sun.Transform.Forward;
-            if (d.LengthSquared() > 1e-12f) towardsSun = -Vector3.Normalize(d);
-            sunColor = ColorUtil.Rgb(sun.Color) * sun.Intensity;
+            var sun = world.Renderables.Sun;
+            Vector3 towardsSun = Vector3.UnitY, sunColor = Vector3.Zero;
+            if (sun != null)
+            {
+                var d = sun.Transform.Forward;
+                if (d.LengthSquared() > 1e-12f) towardsSun = -Vector3.Normalize(d);
+                sunColor = ColorUtil.Rgb(sun.Color) * sun.Intensity;
+            }
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_projection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
+            int transparentCount = DrawOpaque(world, towardsSun, sunColor, ColorUtil.Rgb(world.Render.Ambient));
+            Passes.Mark(ref Passes.Opaque);
+            DrawSky(camera);
+            Passes.Mark(ref Passes.Sky);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_projection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
+            transparentCount = CollectQuads(world, transparentCount);
+            DrawTransparent(world, transparentCount);
+            Rlgl.DrawRenderBatchActive();
+            Passes.Mark(ref Passes.Transparent);
         }
-        int transparentCount = DrawOpaque(world, towardsSun, sunColor, ColorUtil.Rgb(world.Render.Ambient));
-        transparentCount = CollectQuads(world, transparentCount);
-        DrawTransparent(world, transparentCount);
+        else DrawSky(camera);
 
-        Rlgl.DrawRenderBatchActive();
         SetDepthWrite(true);
         Rlgl.DisableDepthTest();
         SetCull(CullBack);
@@ -102,6 +132,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(saved2dProjection);
         Rlgl.SetMatrixModelView(saved2dModelView);
     }
+
+    /// <summary>The background gradient as one quad on the far plane: depth-tested, unblended, written nowhere else.</summary>
+    private void DrawSky(Camera camera)
+    {
+        var top = ColorUtil.ToRaylib(camera.BackgroundTop);
+        var bottom = ColorUtil.ToRaylib(camera.BackgroundBottom);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        SetCull(CullNone);
+        SetDepthWrite(false);
+        Rlgl.DisableColorBlend();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
+        Rlgl.Vertex3f(-1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, -1f, 1f);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>With <see cref="PassTimes.Enabled"/>, each pass waits for the GPU and is timed (for the bench only).</summary>
+    public PassTimes Passes;
 
     private Matrix4x4 _view, _projection;
 
@@ -158,22 +214,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- opaque ----
 
-    /// <summary>A draw of the opaque pass: a range of a stream, or renderers [First, End) drawn one by one.</summary>
+    private enum SegmentKind : byte { Stream, Static, Direct }
+
+    /// <summary>A draw of the opaque pass: a range of a vertex array under a model matrix, or one renderer on its own.</summary>
     private struct Segment
     {
+        public SegmentKind Kind;
         public EngineMaterial Material;
         public uint Texture;
         public int Cull;
-        public int Stream, FirstIndex, IndexCount;
-        public bool Direct;
-        public int First, End;
+        public uint Vao;
+        public int FirstIndex, IndexCount;
+        public Transform? Anchor;
+        public int Renderer;
     }
 
     private int DrawOpaque(World world, Vector3 towardsSun, Vector3 sunColor, Vector3 ambient)
     {
         var meshes = world.Renderables.Meshes.AsSpan();
         EnsureCapacity(meshes.Length);
-        int n = 0, transparent = 0;
+        _batches.BeginFrame();
+        int directCount = 0, transparent = 0;
         for (int i = 0; i < meshes.Length; i++)
         {
             var mr = meshes[i];
@@ -182,105 +243,180 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (material is null || mesh is null) continue;
             Stats.MeshRenderers++;
             var bounds = mr.Bounds;
-            if (FrustumCulling && !_frustum.Intersects(bounds)) { Stats.CulledMeshes++; continue; }
+            bool visible = !FrustumCulling || _frustum.Intersects(bounds);
+            if (!visible) Stats.CulledMeshes++;
             var gm = _gpu.Get(mesh);
             if (gm.Empty) continue;
             if (material.Transparent)
             {
-                AddTransparent(ref transparent, DrawKind.Mesh, i, bounds.Center, 0);
+                if (visible) AddTransparent(ref transparent, DrawKind.Mesh, i, bounds.Center, 0);
                 continue;
             }
+            float distance = Vector3.DistanceSquared(bounds.Center, _cameraPosition);
             int cull = CullFor(gm.Winding, in mr.Transform.LocalToWorld);
             bool direct = !Batching || gm.VertexCount > MergeVertexLimit || mesh.TriangleCount > 2 * MergeVertexLimit;
-            // Batches group by material and cull side only: merged vertices do not care which mesh they came from.
-            _keys[n] = Batching
-                ? ((direct ? 1L : 0L) << 40) | ((long)cull << 32) | (uint)RuntimeHelpers.GetHashCode(material)
-                : i;
-            _items[n] = i;
-            n++;
-        }
-        Array.Sort(_keys, _items, 0, n);
-
-        // Build every batch first (CPU), upload the streams once, then draw.
-        int segments = 0, stream = -1;
-        for (int start = 0; start < n;)
-        {
-            long key = _keys[start];
-            var material = meshes[_items[start]].Material!;
-            int end = start + 1;
-            // Equal keys with another material are a hash collision: they simply start a batch of their own.
-            while (end < n && _keys[end] == key && ReferenceEquals(meshes[_items[end]].Material, material)) end++;
-            int cull = (int)((key >> 32) & 3);
-            uint texture = material.MainTexture is { } tex ? _gpu.Get(tex).Id : _white.Id;
-            bool direct = !Batching || ((key >> 40) & 1) != 0;
             if (direct)
             {
-                for (int k = start; k < end; k++) _gpu.GetUploaded(meshes[_items[k]].Mesh!);
-                AddSegment(ref segments) = new Segment { Material = material, Texture = texture, Cull = cull, Direct = true, First = start, End = end };
-            }
-            else
-            {
-                if (stream < 0) stream = NextStream(-1);
-                int firstIndex = _streams[stream].IndexCount;
-                for (int k = start; k < end; k++)
-                {
-                    var mr = meshes[_items[k]];
-                    var mesh = mr.Mesh!;
-                    var s = _streams[stream];
-                    var gm = _gpu.Get(mesh);
-                    if (!s.Append(mesh, gm, in mr.Transform.LocalToWorld))
-                    {
-                        if (s.IndexCount > firstIndex)
-                            AddSegment(ref segments) = new Segment { Material = material, Texture = texture, Cull = cull, Stream = stream, FirstIndex = firstIndex, IndexCount = s.IndexCount - firstIndex };
-                        stream = NextStream(stream);
-                        firstIndex = 0;
-                        _streams[stream].Append(mesh, gm, in mr.Transform.LocalToWorld);
-                    }
-                    Stats.VisibleMeshes++;
-                }
-                int count = _streams[stream].IndexCount - firstIndex;
-                if (count > 0)
-                    AddSegment(ref segments) = new Segment { Material = material, Texture = texture, Cull = cull, Stream = stream, FirstIndex = firstIndex, IndexCount = count };
-            }
-            start = end;
-        }
-        for (int s = 0; s <= stream; s++) _streams[s].Upload();
-
-        _shader.Bind();
-        _shader.SetFrame(_viewProjection, towardsSun, sunColor, ambient, _cameraPosition);
-        for (int i = 0; i < segments; i++)
-        {
-            ref readonly var seg = ref _segments[i];
-            SetCull(seg.Cull);
-            _shader.SetMaterial(seg.Material, seg.Texture);
-            if (!seg.Direct)
-            {
-                _shader.SetModelIdentity();
-                LitShader.DrawElements(_streams[seg.Stream].Vao, seg.FirstIndex, seg.IndexCount);
-                Stats.MeshDrawCalls++;
+                if (!visible) continue;
+                _gpu.GetUploaded(mesh);
+                _items[directCount] = i;
+                _keys[directCount++] = BitConverter.SingleToInt32Bits(distance);
                 continue;
             }
-            for (int k = seg.First; k < seg.End; k++)
-            {
-                var mr = meshes[_items[k]];
-                DrawDirect(_gpu.Get(mr.Mesh!), in mr.Transform.LocalToWorld);
-            }
+            // Out of view or not, a member keeps its batch's geometry whole; only the visible ones are drawn.
+            _batches.Add(mr, mesh, cull, visible, distance);
+            if (visible) Stats.VisibleMeshes++;
         }
-        _shader.Unbind();
+
+        // Batches first (CPU: rebuilds and this frame's streamed copies, one upload per stream), then draw.
+        int segments = 0, streamed = 0;
+        var active = _batches.Active;
+        for (int k = 0; k < active.Count; k++)
+        {
+            var batch = active[k];
+            bool still = StaticBatching && _batches.Resolve(batch);
+            if (batch.VisibleCount == 0) continue;
+            if (still)
+            {
+                AddStaticRuns(batch, TextureOf(batch.Material), ref segments);
+                continue;
+            }
+            // Streamed batches of one material and side share a draw, whatever their roots.
+            if (streamed == _streamKeys.Length)
+            {
+                Array.Resize(ref _streamKeys, streamed * 2);
+                Array.Resize(ref _streamOrder, streamed * 2);
+            }
+            _streamKeys[streamed] = ((long)(uint)RuntimeHelpers.GetHashCode(batch.Material) << 2) | (uint)batch.Cull;
+            _streamOrder[streamed++] = k;
+        }
+        Array.Sort(_streamKeys, _streamOrder, 0, streamed);
+        int stream = -1;
+        for (int start = 0; start < streamed;)
+        {
+            var first = active[_streamOrder[start]];
+            var material = first.Material;
+            int end = start + 1;
+            float nearest = first.Nearest;
+            // Equal keys with another material are a hash collision: they simply get a draw of their own.
+            while (end < streamed && _streamKeys[end] == _streamKeys[start] && ReferenceEquals(active[_streamOrder[end]].Material, material))
+                nearest = MathF.Min(nearest, active[_streamOrder[end++]].Nearest);
+            uint texture = TextureOf(material);
+            if (stream < 0) stream = NextStream(-1);
+            int firstIndex = _streams[stream].IndexCount;
+            for (int k = start; k < end; k++)
+            {
+                foreach (var member in active[_streamOrder[k]].Current)
+                {
+                    if (!member.Visible) continue;
+                    ref readonly var toWorld = ref member.Renderer!.Transform.LocalToWorld;
+                    var mesh = member.Mesh!;
+                    var gm = (GpuMesh)mesh.BackendHandle!;
+                    var s = _streams[stream];
+                    if (s.Append(mesh, gm, in toWorld)) continue;
+                    if (s.IndexCount > firstIndex)
+                        AddSegment(ref segments, nearest) = new Segment { Kind = SegmentKind.Stream, Material = material, Texture = texture, Cull = first.Cull, Vao = s.Vao, FirstIndex = firstIndex, IndexCount = s.IndexCount - firstIndex };
+                    stream = NextStream(stream);
+                    firstIndex = 0;
+                    _streams[stream].Append(mesh, gm, in toWorld);
+                }
+            }
+            var last = _streams[stream];
+            if (last.IndexCount > firstIndex)
+                AddSegment(ref segments, nearest) = new Segment { Kind = SegmentKind.Stream, Material = material, Texture = texture, Cull = first.Cull, Vao = last.Vao, FirstIndex = firstIndex, IndexCount = last.IndexCount - firstIndex };
+            start = end;
+        }
+        _batches.Expire();
+        for (int s = 0; s <= stream; s++) _streams[s].Upload();
+        for (int k = 0; k < directCount; k++)
+        {
+            var mr = meshes[_items[k]];
+            var gm = _gpu.Get(mr.Mesh!);
+            AddSegment(ref segments, BitConverter.Int32BitsToSingle((int)_keys[k])) = new Segment
+            {
+                Kind = SegmentKind.Direct, Material = mr.Material!, Texture = TextureOf(mr.Material!),
+                Cull = CullFor(gm.Winding, in mr.Transform.LocalToWorld), Renderer = _items[k],
+            };
+        }
+
+        // Front to back: nearer geometry fills the depth buffer first, so what it hides is never shaded.
+        for (int i = 0; i < segments; i++) _order[i] = i;
+        Array.Sort(_distances, _order, 0, segments);
+
+        LitShader? bound = null;
+        foreach (var shader in _shaders)
+        {
+            shader.Bind();
+            shader.SetFrame(_viewProjection, towardsSun, sunColor, ambient, _cameraPosition);
+        }
+        for (int o = 0; o < segments; o++)
+        {
+            ref readonly var seg = ref _segments[_order[o]];
+            var shader = seg.Texture == _white.Id ? _untextured : _textured;
+            if (!ReferenceEquals(shader, bound)) { shader.Bind(); bound = shader; }
+            SetCull(seg.Cull);
+            shader.SetMaterial(seg.Material, seg.Texture);
+            switch (seg.Kind)
+            {
+                case SegmentKind.Stream:
+                    shader.SetModelIdentity();
+                    LitShader.DrawElements(seg.Vao, seg.FirstIndex, seg.IndexCount);
+                    break;
+                case SegmentKind.Static:
+                    shader.SetModel(in seg.Anchor!.LocalToWorld);
+                    LitShader.DrawElements(seg.Vao, seg.FirstIndex, seg.IndexCount);
+                    Stats.StaticDraws++;
+                    break;
+                default:
+                {
+                    var mr = meshes[seg.Renderer];
+                    shader.SetModel(in mr.Transform.LocalToWorld);
+                    var gm = _gpu.Get(mr.Mesh!);
+                    LitShader.DrawElements(gm.Mesh.VaoId, 0, gm.Mesh.TriangleCount * 3);
+                    Stats.VisibleMeshes++;
+                    break;
+                }
+            }
+            Stats.MeshDrawCalls++;
+        }
+        bound?.Unbind();
+        Stats.BatchRebuilds = _batches.Rebuilds;
         return transparent;
     }
 
-    private void DrawDirect(GpuMesh gm, in Matrix4x4 world)
+    /// <summary>One draw per run of slots still in the batch around the visible ones (a gap is a member that left).</summary>
+    private void AddStaticRuns(StaticBatch batch, uint texture, ref int segments)
     {
-        _shader.SetModel(world);
-        LitShader.DrawElements(gm.Mesh.VaoId, 0, gm.Mesh.TriangleCount * 3);
-        Stats.MeshDrawCalls++;
-        Stats.VisibleMeshes++;
+        var state = batch.State;
+        int n = batch.Slots;
+        for (int i = 0; i < n;)
+        {
+            if (state[i] != 2) { i++; continue; }
+            int chunk = batch.SlotChunk[i], lastVisible = i, j = i + 1;
+            for (; j < n && state[j] != 0 && batch.SlotChunk[j] == chunk; j++)
+                if (state[j] == 2) lastVisible = j;
+            int first = batch.SlotFirst[i];
+            AddSegment(ref segments, batch.Nearest) = new Segment
+            {
+                Kind = SegmentKind.Static, Material = batch.Material, Texture = texture, Cull = batch.Cull,
+                Vao = batch.Chunks[chunk].Vao, FirstIndex = first,
+                IndexCount = batch.SlotFirst[lastVisible] + batch.SlotCount[lastVisible] - first, Anchor = batch.Anchor,
+            };
+            i = j;
+        }
     }
 
-    private ref Segment AddSegment(ref int count)
+    private uint TextureOf(EngineMaterial material) => material.MainTexture is { } tex ? _gpu.Get(tex).Id : _white.Id;
+
+    private ref Segment AddSegment(ref int count, float distanceSquared)
     {
-        if (count == _segments.Length) Array.Resize(ref _segments, count * 2);
+        if (count == _segments.Length)
+        {
+            Array.Resize(ref _segments, count * 2);
+            Array.Resize(ref _distances, count * 2);
+            Array.Resize(ref _order, count * 2);
+        }
+        _distances[count] = distanceSquared;
         return ref _segments[count++];
     }
 
@@ -288,7 +424,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int NextStream(int current)
     {
         int next = current + 1;
-        if (next == _streams.Count) _streams.Add(new StreamBuffer());
+        // A frame streams a few thousand vertices (the ball, the pillar, flying parts): more take another buffer.
+        if (next == _streams.Count) _streams.Add(new StreamBuffer(StreamVertices, 3 * StreamVertices));
         if (current < 0)
             foreach (var s in _streams) s.Reset();
         return next;
@@ -348,6 +485,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (count == 0) return;
         _transparent.AsSpan(0, count).Sort();
         SetDepthWrite(false);
+        // Sprites and particles come from the atlas, premultiplied: one texture, one blend mode, one flush.
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
         var meshes = world.Renderables.Meshes.AsSpan();
         var sprites = world.Renderables.Sprites.AsSpan();
         var systems = world.Renderables.Particles.AsSpan();
@@ -363,12 +502,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     var mr = meshes[item.Index];
                     var material = mr.Material!;
                     var gm = _gpu.GetUploaded(mr.Mesh!);
-                    uint texture = material.MainTexture is { } tex ? _gpu.Get(tex).Id : _white.Id;
+                    uint texture = TextureOf(material);
                     SetCull(CullFor(gm.Winding, in mr.Transform.LocalToWorld));
-                    _shader.Bind();
-                    _shader.SetMaterial(material, texture);
-                    DrawDirect(gm, in mr.Transform.LocalToWorld);
-                    _shader.Unbind();
+                    var shader = texture == _white.Id ? _untextured : _textured;
+                    Rlgl.SetBlendMode(BlendMode.Alpha);
+                    shader.Bind();
+                    shader.SetMaterial(material, texture);
+                    shader.SetModel(in mr.Transform.LocalToWorld);
+                    LitShader.DrawElements(gm.Mesh.VaoId, 0, gm.Mesh.TriangleCount * 3);
+                    Stats.MeshDrawCalls++;
+                    Stats.VisibleMeshes++;
+                    shader.Unbind();
+                    Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
                     break;
                 }
                 case DrawKind.Sprite:
@@ -407,24 +552,53 @@ internal sealed unsafe class SceneRenderer : IDisposable
             right = Vector3.TransformNormal(new Vector3(hw, 0f, 0f), m);
             up = Vector3.TransformNormal(new Vector3(0f, hh, 0f), m);
         }
-        var texture = sr.Sprite is { } tex ? _gpu.Get(tex) : _white;
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
         var c = ColorUtil.ToRaylib(sr.Color);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Quad(center, right, up);
+        var uv = BeginQuads(sr.Sprite, _atlas.White, additive: false, out bool premultiplied);
+        SetQuadColor(c, premultiplied, additive: false);
+        Quad(center, right, up, uv);
         Rlgl.End();
-        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Sets up quads of a picture: from the atlas with premultiplied blending when it is there, else from its own
+    /// texture with straight (or additive) blending, which costs a flush when the blend mode changes.
+    /// </summary>
+    private AtlasRect BeginQuads(EngineTexture? picture, AtlasRect fallback, bool additive, out bool premultiplied)
+    {
+        uint id;
+        AtlasRect uv;
+        if (picture is null) { id = _atlas.TextureId; uv = fallback; premultiplied = true; }
+        else if (_atlas.TryGet(picture, out uv)) { id = _atlas.TextureId; premultiplied = true; }
+        else
+        {
+            id = _gpu.Get(picture).Id;
+            uv = new AtlasRect(0f, 0f, 1f, 1f);
+            premultiplied = false;
+        }
+        Rlgl.SetBlendMode(premultiplied ? BlendMode.AlphaPremultiply : additive ? BlendMode.Additive : BlendMode.Alpha);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        return uv;
+    }
+
+    private static void SetQuadColor(RlColor c, bool premultiplied, bool additive)
+    {
+        if (!premultiplied)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            return;
+        }
+        // Premultiplied: an additive quad is one that keeps all of what lies behind it (alpha 0).
+        int a = c.A;
+        Rlgl.Color4ub((byte)((c.R * a + 127) / 255), (byte)((c.G * a + 127) / 255), (byte)((c.B * a + 127) / 255), additive ? (byte)0 : c.A);
     }
 
     private void DrawParticles(ParticleSystem ps)
     {
         var particles = ps.Particles;
         if (particles.Length == 0) return;
-        var texture = ps.Texture is { } tex ? _gpu.Get(tex) : _dot;
-        if (ps.Additive) Rlgl.SetBlendMode(BlendMode.Additive);
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        bool additive = ps.Additive;
+        var uv = BeginQuads(ps.Texture, _atlas.Dot, additive, out bool premultiplied);
         bool stretch = ps.Stretch;
         float stretchScale = MathF.Max(0f, ps.StretchScale);
         var camRight = _cameraRight;
@@ -434,8 +608,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             ref readonly var p = ref particles[i];
             float half = p.Size * 0.5f;
-            var c = ColorUtil.ToRaylib(p.Color);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            SetQuadColor(ColorUtil.ToRaylib(p.Color), premultiplied, additive);
             if (stretch)
             {
                 float speed = p.Velocity.Length();
@@ -445,31 +618,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     // Lies along the velocity, turned to face the camera as far as it can.
                     var along = p.Velocity * ((half + speed * stretchScale * 0.5f) / speed);
-                    Quad(p.Position, side * (half / sideLength), along);
+                    Quad(p.Position, side * (half / sideLength), along, uv);
                     continue;
                 }
             }
             var (sin, cos) = MathF.SinCos(p.Rotation * MathUtil.Deg2Rad);
             var right = (camRight * cos + camUp * sin) * half;
             var up = (camUp * cos - camRight * sin) * half;
-            Quad(p.Position, right, up);
+            Quad(p.Position, right, up, uv);
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
-        if (ps.Additive) Rlgl.SetBlendMode(BlendMode.Alpha);
         Stats.Particles += particles.Length;
     }
 
-    private static void Quad(Vector3 center, Vector3 right, Vector3 up)
+    private static void Quad(Vector3 center, Vector3 right, Vector3 up, in AtlasRect uv)
     {
         var tl = center - right + up;
         var bl = center - right - up;
         var br = center + right - up;
         var tr = center + right + up;
-        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
-        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
-        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(br.X, br.Y, br.Z);
-        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        Rlgl.TexCoord2f(uv.U0, uv.V0); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+        Rlgl.TexCoord2f(uv.U0, uv.V1); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+        Rlgl.TexCoord2f(uv.U1, uv.V1); Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        Rlgl.TexCoord2f(uv.U1, uv.V0); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
     }
 
     // ---- state ----
@@ -505,7 +676,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Array.Resize(ref _items, size);
     }
 
-    private static Texture2D MakeSoftDot(int size)
+    /// <summary>White, its alpha falling off smoothly from the centre: the default particle.</summary>
+    private static byte[] SoftDotPixels(int size)
     {
         var pixels = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
@@ -518,24 +690,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
             pixels[i + 3] = ColorUtil.To8(a);
         }
-        Texture2D texture;
-        fixed (byte* p = pixels)
-        {
-            var image = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        return texture;
+        return pixels;
     }
 
     public void Dispose()
     {
+        _batches.Dispose();
         _gpu.Dispose();
         foreach (var s in _streams) s.Dispose();
         _streams.Clear();
-        if (_dot.Id != 0) Raylib.UnloadTexture(_dot);
-        _shader.Dispose();
+        _atlas.Dispose();
+        _untextured.Dispose();
+        _textured.Dispose();
     }
 
     private enum DrawKind : byte { Mesh, Sprite, Particles }

@@ -7,10 +7,9 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Vellora.Engine.RaylibBackend;
 
 /// <summary>
-/// A dynamic vertex array that batches are written into each frame, already in world space, and drawn from
-/// in ranges: one upload per frame and one draw per material, whatever the meshes. Under llvmpipe the frame
-/// is bound by triangle setup, so this costs about what one lean draw per renderer does; it keeps the number
-/// of draws flat for drivers that charge per call.
+/// A vertex array that meshes are copied into under a matrix and drawn from in ranges: streamed batches are
+/// written each frame in world space (one upload, one draw per material, whatever the meshes); static batches
+/// are written once in their root's space and drawn with the root's matrix.
 /// </summary>
 internal sealed unsafe class StreamBuffer : IDisposable
 {
@@ -19,36 +18,79 @@ internal sealed unsafe class StreamBuffer : IDisposable
     public const int MaxIndices = 3 * 65535;
 
     private RlMesh _mesh;
-    private readonly Vector3* _positions;
-    private readonly Vector3* _normals;
-    private readonly Vector2* _uvs;
-    private readonly RlColor* _colors;
-    private readonly ushort* _indices;
+    private readonly bool _transient;
+    private Vector3* _positions;
+    private Vector3* _normals;
+    private Vector2* _uvs;
+    private RlColor* _colors;
+    private ushort* _indices;
 
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
+    public int VertexCapacity { get; }
+    public int IndexCapacity { get; }
     public uint Vao => _mesh.VaoId;
 
-    public StreamBuffer()
+    /// <param name="dynamic">Rewritten every frame (a streamed batch); else written now and then (a static one).</param>
+    /// <param name="transient">Keep no CPU copy between writes: the arrays exist from <see cref="Reset"/> to <see cref="Upload"/>.</param>
+    public StreamBuffer(int vertexCapacity = MaxVertices, int indexCapacity = MaxIndices, bool dynamic = true, bool transient = false)
     {
-        var mesh = new RlMesh(MaxVertices, MaxIndices / 3);
+        _transient = transient;
+        VertexCapacity = Math.Clamp(vertexCapacity, 3, MaxVertices);
+        IndexCapacity = Math.Clamp(indexCapacity - indexCapacity % 3, 3, MaxIndices);
+        var mesh = new RlMesh(VertexCapacity, IndexCapacity / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
         mesh.AllocColors();
         mesh.AllocIndices();
-        Raylib.UploadMesh(ref mesh, true);
-        _mesh = mesh;
+        Raylib.UploadMesh(ref mesh, dynamic);
         _positions = (Vector3*)mesh.Vertices;
         _normals = (Vector3*)mesh.Normals;
         _uvs = (Vector2*)mesh.TexCoords;
         _colors = (RlColor*)mesh.Colors;
         _indices = mesh.Indices;
+        // From here on the arrays are ours, not the mesh's: raylib would free them again when it unloads.
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.TexCoords = null;
+        mesh.Colors = null;
+        mesh.Indices = null;
+        _mesh = mesh;
+        if (transient) FreeCpu();
     }
 
-    public bool Fits(int vertices, int indices) => VertexCount + vertices <= MaxVertices && IndexCount + indices <= MaxIndices;
+    private void AllocCpu()
+    {
+        if (_positions != null) return;
+        _positions = (Vector3*)Raylib.MemAlloc((uint)(VertexCapacity * sizeof(Vector3)));
+        _normals = (Vector3*)Raylib.MemAlloc((uint)(VertexCapacity * sizeof(Vector3)));
+        _uvs = (Vector2*)Raylib.MemAlloc((uint)(VertexCapacity * sizeof(Vector2)));
+        _colors = (RlColor*)Raylib.MemAlloc((uint)(VertexCapacity * sizeof(RlColor)));
+        _indices = (ushort*)Raylib.MemAlloc((uint)(IndexCapacity * sizeof(ushort)));
+    }
 
-    public void Reset() => VertexCount = IndexCount = 0;
+    private void FreeCpu()
+    {
+        if (_positions == null) return;
+        Raylib.MemFree(_positions);
+        Raylib.MemFree(_normals);
+        Raylib.MemFree(_uvs);
+        Raylib.MemFree(_colors);
+        Raylib.MemFree(_indices);
+        _positions = _normals = null;
+        _uvs = null;
+        _colors = null;
+        _indices = null;
+    }
+
+    public bool Fits(int vertices, int indices) => VertexCount + vertices <= VertexCapacity && IndexCount + indices <= IndexCapacity;
+
+    public void Reset()
+    {
+        VertexCount = IndexCount = 0;
+        if (_transient) AllocCpu();
+    }
 
     /// <summary>Appends a mesh under a world matrix; returns false when it does not fit.</summary>
     // Hot from the first frame: skip the slow first JIT tier, which showed as hitches at startup.
@@ -60,16 +102,7 @@ internal sealed unsafe class StreamBuffer : IDisposable
         if (!Fits(vc, srcIndices.Length)) return false;
         int baseVertex = VertexCount;
 
-        // Normals go through the cofactor of the upper 3x3: the inverse transpose up to a positive factor
-        // (the shader normalises), with the determinant's sign so mirrored objects keep outward normals.
-        var r0 = new Vector3(world.M11, world.M12, world.M13);
-        var r1 = new Vector3(world.M21, world.M22, world.M23);
-        var r2 = new Vector3(world.M31, world.M32, world.M33);
-        var c0 = Vector3.Cross(r1, r2);
-        var c1 = Vector3.Cross(r2, r0);
-        var c2 = Vector3.Cross(r0, r1);
-        if (Vector3.Dot(r0, c0) < 0f) { c0 = -c0; c1 = -c1; c2 = -c2; }
-        var normalMatrix = new Matrix4x4(c0.X, c0.Y, c0.Z, 0, c1.X, c1.Y, c1.Z, 0, c2.X, c2.Y, c2.Z, 0, 0, 0, 0, 1);
+        var normalMatrix = LitShader.NormalMatrix(world);
 
         var positions = new Span<Vector3>(_positions + baseVertex, vc);
         var normals = new Span<Vector3>(_normals + baseVertex, vc);
@@ -96,7 +129,11 @@ internal sealed unsafe class StreamBuffer : IDisposable
     /// <summary>Sends this frame's vertices and indices to the GPU.</summary>
     public void Upload()
     {
-        if (VertexCount == 0) return;
+        if (VertexCount == 0)
+        {
+            if (_transient) FreeCpu();
+            return;
+        }
         var vbo = _mesh.VboId;
         Rlgl.UpdateVertexBuffer(vbo[RlMesh.VboIdIndexVertices], _positions, VertexCount * sizeof(Vector3), 0);
         Rlgl.UpdateVertexBuffer(vbo[RlMesh.VboIdIndexNormals], _normals, VertexCount * sizeof(Vector3), 0);
@@ -106,11 +143,13 @@ internal sealed unsafe class StreamBuffer : IDisposable
         Rlgl.EnableVertexArray(_mesh.VaoId);
         Rlgl.UpdateVertexBufferElements(vbo[RlMesh.VboIdIndexIndices], _indices, IndexCount * sizeof(ushort), 0);
         Rlgl.DisableVertexArray();
+        if (_transient) FreeCpu();
     }
 
     public void Dispose()
     {
-        if (_mesh.VaoId == 0 && _mesh.Vertices == null) return;
+        FreeCpu();
+        if (_mesh.VaoId == 0) return;
         Raylib.UnloadMesh(_mesh);
         _mesh = default;
     }

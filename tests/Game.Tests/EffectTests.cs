@@ -15,12 +15,14 @@ public class EffectTests
         public Transform StackA { get; private set; } = null!;
         public Transform StackB { get; private set; } = null!;
 
-        public Fixture(int seed = 3)
+        /// <param name="setUp">Changes the manager (its templates) while the scene is built, as a scene's values are.</param>
+        public Fixture(int seed = 3, Action<EffectManager>? setUp = null)
         {
             World = new World(seed, log: new Log(null, LogLevel.Warning, TextWriter.Null)) { RethrowFaults = true };
             World.Scenes.Register("T", w =>
             {
                 Manager = EffectTemplates.AddEffectManager(w);
+                setUp?.Invoke(Manager);
                 StackA = w.CreateObject("StackA").Transform;
                 StackA.Position = new Vector3(0, -1, 4);
                 StackA.EulerAngles = new Vector3(0, 30, 0);
@@ -172,8 +174,7 @@ public class EffectTests
     [InlineData(2f)]
     public void TheDustIsPutAwayAfterAsManySecondsAsItsStartLifetimeMultiplier(float multiplier)
     {
-        var fx = new Fixture();
-        fx.Manager.splashesDustTemplate!.GetComponent<ParticleSystem>()!.StartLifetimeMultiplier = multiplier;
+        var fx = new Fixture(setUp: m => m.splashesDustTemplate!.GetComponent<ParticleSystem>()!.StartLifetimeMultiplier = multiplier);
         var dust = fx.Manager.CreateSplashesDustEffect(new Vector3(1, 2, 3))!;
         Near(new Vector3(1, 2, 3), dust.Transform.Position);
         Assert.True(dust.IsPlaying);

@@ -52,6 +52,13 @@ internal sealed unsafe class FontFace
             else _others[g.Value] = i;
         }
         Fallback = _ascii['?'] >= 0 ? _ascii['?'] : 0;
+        // raylib keeps every glyph's picture in CPU memory beside the atlas it drew them into: drop them
+        // (unloading the font then frees nothing twice).
+        for (int i = 0; i < n; i++)
+        {
+            Raylib.UnloadImage(Font.Glyphs[i].Image);
+            Font.Glyphs[i].Image = default;
+        }
         Loaded = true;
     }
 

@@ -36,8 +36,18 @@ public sealed class ParticleSystem : Component, ISwapListItem
     public bool Loop { get; set; }
     /// <summary>Plays whenever the system becomes enabled (also after its object is re-activated).</summary>
     public bool PlayOnAwake { get; set; }
-    /// <summary>Hard cap on live particles; emission beyond it is dropped.</summary>
-    public int MaxParticles { get; set; } = 200;
+    /// <summary>Hard cap on live particles; emission beyond it is dropped. Setting it sizes the buffers at once,
+    /// while the scene is built, so the first play in the middle of a level allocates nothing.</summary>
+    public int MaxParticles
+    {
+        get => _maxParticles;
+        set
+        {
+            _maxParticles = value;
+            EnsureBuffers();
+        }
+    }
+    private int _maxParticles = 200;
     public FloatRange StartLifetime { get; set; } = new(1f, 1f);
     public FloatRange StartSpeed { get; set; } = new(1f, 1f);
     public FloatRange StartSize { get; set; } = new(0.2f, 0.2f);
@@ -162,12 +172,14 @@ public sealed class ParticleSystem : Component, ISwapListItem
         Stop(clear: true);
     }
 
-    // The copier clones arrays: give the copy empty buffers of its own and a fresh state.
+    // The copier clones arrays: give the copy buffers of its own (made with the copy, not at its first play)
+    // and a fresh state.
     protected internal override void OnCopied()
     {
         _particles = [];
         _sim = [];
         _count = 0;
+        EnsureBuffers();
         IsPlaying = IsEmitting = false;
         _time = _rateDebt = _distanceDebt = 0f;
         ((ISwapListItem)this).Slot = -1;

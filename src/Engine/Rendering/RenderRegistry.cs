@@ -3,9 +3,10 @@ namespace Vellora.Engine;
 /// <summary>What the backend draws: every enabled renderer, camera and light of active objects.</summary>
 public sealed class RenderRegistry
 {
-    public readonly SwapList<MeshRenderer> Meshes = new();
-    public readonly SwapList<SpriteRenderer> Sprites = new();
-    public readonly SwapList<ParticleSystem> Particles = new();
+    // Room for the largest tower, every cloud and effect at once: growing one of these in play is garbage.
+    public readonly SwapList<MeshRenderer> Meshes = new(2048);
+    public readonly SwapList<SpriteRenderer> Sprites = new(256);
+    public readonly SwapList<ParticleSystem> Particles = new(64);
     public readonly SwapList<Camera> Cameras = new();
     public readonly SwapList<DirectionalLight> Lights = new();
 
@@ -17,7 +18,9 @@ public sealed class RenderRegistry
 /// <summary>An unordered list with O(1) removal; items remember their slot.</summary>
 public sealed class SwapList<T> where T : class, ISwapListItem
 {
-    private T[] _items = new T[16];
+    private T[] _items;
+
+    public SwapList(int capacity = 16) => _items = new T[Math.Max(1, capacity)];
 
     public int Count { get; private set; }
     public T this[int i] => _items[i];

@@ -19,6 +19,9 @@ public sealed class MeshRenderer : Component, ISwapListItem
     public Material? Material { get; set; }
     int ISwapListItem.Slot { get; set; } = -1;
 
+    /// <summary>A backend's slot for its drawing state of this renderer (which batch it sits in); the engine clears it on a copy.</summary>
+    public object? BackendHandle { get; set; }
+
     public MeshFilter? Filter => _filter ??= GetComponent<MeshFilter>();
     public Mesh? Mesh => Filter?.Mesh;
 
@@ -49,6 +52,7 @@ public sealed class MeshRenderer : Component, ISwapListItem
         _filter = null;
         _boundsVersion = -1;
         _boundsMesh = null;
+        BackendHandle = null;
         ((ISwapListItem)this).Slot = -1;
     }
 }

@@ -64,7 +64,22 @@ public sealed partial class PlayerController : Component
     private readonly Action<IngameState> _onGameStateChanged;
     private readonly WaitForSeconds _oneSecond = new(1f);
 
-    public PlayerController() => _onGameStateChanged = OnGameStateChanged;
+    public PlayerController()
+    {
+        _onGameStateChanged = OnGameStateChanged;
+        MakeRoutines();
+    }
+
+    // A copy must not share the original's routine objects (they are bound to their ball).
+    protected override void OnCopied() => MakeRoutines();
+
+    private void MakeRoutines()
+    {
+        _idleDead = new Stack<Routine>();
+        _idleImmortal = new Stack<Routine>();
+        _idleDead.Push(new DeadRoutine(this));
+        _idleImmortal.Push(new ImmortalRoutine(this));
+    }
 
     public PlayerState PlayerState => playerState;
     public float TargetY { get; private set; }
@@ -249,39 +264,138 @@ public sealed partial class PlayerController : Component
         StartCoroutine(CRHandleState_Player_Dead());
     }
 
-    public IEnumerator CRHandleState_Player_Dead()
+    /// <summary>A frame after the death: revive the first time, game over the second; then the long vibration.</summary>
+    public IEnumerator CRHandleState_Player_Dead() => TakeRoutine(_idleDead) ?? new DeadRoutine(this);
+
+    /// <summary>Fire mode for <c>immortalModeTime</c> seconds, then the fire dies down over one more second.</summary>
+    public IEnumerator CRCountingImmortalMode() => TakeRoutine(_idleImmortal) ?? new ImmortalRoutine(this);
+
+    // Fire mode and a death come back every level: their routine objects are reused (a new one is made only while
+    // the last is still running), so neither feeds the collector in play.
+    private Stack<Routine> _idleDead = new(), _idleImmortal = new();
+
+    private static IEnumerator? TakeRoutine(Stack<Routine> idle)
     {
-        yield return null;
-        var manager = IngameManager.Instance;
-        if (manager != null)
-        {
-            if (manager.IsRevived) manager.GameOver();
-            else manager.Revive();
-        }
-        var sound = ServicesManager.Instance?.SoundManager;
-        if (sound != null && !sound.IsVibrateOff()) Vibration.Vibrate(100);
+        if (idle.Count == 0) return null;
+        var routine = idle.Pop();
+        routine.Restart();
+        return routine;
     }
 
-    public IEnumerator CRCountingImmortalMode()
+    private abstract class Routine(Stack<Routine> idle) : IEnumerator
     {
-        isImmortal = true;
-        if (fireEffect != null)
+        protected int Step;
+        public object? Current { get; protected set; }
+
+        public void Restart()
         {
-            fireEffect.GameObject.SetActive(true);
-            fireEffect.Play();
+            Step = 0;
+            Current = null;
         }
-        float remaining = immortalModeTime;
-        while (remaining > 0f)
+
+        protected bool Finish()
         {
-            yield return null;
-            remaining -= World.Time.DeltaTime;
-            currentTimeCount = 0f;
+            Step = -1;
+            Current = null;
+            idle.Push(this);
+            return false;
         }
-        isImmortal = false;
-        currentTimeCount = 0f;
-        fireEffect?.Stop();
-        yield return _oneSecond;
-        fireEffect?.GameObject.SetActive(false);
+
+        public abstract bool MoveNext();
+        public void Reset() => Restart();
+    }
+
+    private sealed class DeadRoutine(PlayerController ball) : Routine(ball._idleDead)
+    {
+        public override bool MoveNext()
+        {
+            if (Step == 0)
+            {
+                Step = 1;
+                Current = null;
+                return true;
+            }
+            if (Step != 1) return false;
+            var manager = IngameManager.Instance;
+            if (manager != null)
+            {
+                if (manager.IsRevived) manager.GameOver();
+                else manager.Revive();
+            }
+            var sound = ServicesManager.Instance?.SoundManager;
+            if (sound != null && !sound.IsVibrateOff()) Vibration.Vibrate(100);
+            return Finish();
+        }
+    }
+
+    private sealed class ImmortalRoutine(PlayerController ball) : Routine(ball._idleImmortal)
+    {
+        private float _remaining;
+
+        public override bool MoveNext()
+        {
+            switch (Step)
+            {
+                case 0:
+                    ball.isImmortal = true;
+                    if (ball.fireEffect != null)
+                    {
+                        ball.fireEffect.GameObject.SetActive(true);
+                        ball.fireEffect.Play();
+                    }
+                    _remaining = ball.immortalModeTime;
+                    return Burn();
+                case 1:
+                    _remaining -= ball.World.Time.DeltaTime;
+                    ball.currentTimeCount = 0f;
+                    return Burn();
+                case 2:
+                    ball.fireEffect?.GameObject.SetActive(false);
+                    return Finish();
+                default:
+                    return false;
+            }
+        }
+
+        // One frame more while time remains; else out of fire mode, and a second for the fire to die down.
+        private bool Burn()
+        {
+            if (_remaining > 0f)
+            {
+                Step = 1;
+                Current = null;
+                return true;
+            }
+            ball.isImmortal = false;
+            ball.currentTimeCount = 0f;
+            ball.fireEffect?.Stop();
+            Step = 2;
+            Current = ball._oneSecond;
+            return true;
+        }
+    }
+
+    // The reward is a few cents' worth: its labels are made once, not on the landing frame that pays it.
+    private static readonly string[] s_cents = MakeCents(100);
+
+    private static string[] MakeCents(int count)
+    {
+        var texts = new string[count];
+        for (int i = 0; i < count; i++) texts[i] = "$" + (i / 100.0).ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
+        return texts;
+    }
+
+    /// <summary>"$0.23": the amount to two decimals exactly as "F2" writes it.</summary>
+    internal static string MoneyText(float amount)
+    {
+        // The float times 100 is exact in a double, so rounding it is the formatter's rounding, except on an exact
+        // tie (an amount of k/8), which is left to the formatter itself.
+        double scaled = amount * 100.0;
+        double cents = Math.Round(scaled);
+        bool tie = Math.Abs(scaled - Math.Floor(scaled) - 0.5) == 0.0;
+        return !tie && cents >= 0 && cents < s_cents.Length
+            ? s_cents[(int)cents]
+            : "$" + amount.ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private void PayReward()
@@ -295,7 +409,7 @@ public sealed partial class PlayerController : Component
         if (label != null)
         {
             EarnCoins = label;
-            label.Value = "$" + amount.ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
+            label.Value = MoneyText(amount);
         }
         World.FindWithTag("Finish")?.GetComponent<ParticleSystem>()?.Play();
     }

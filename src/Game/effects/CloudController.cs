@@ -25,16 +25,19 @@ public sealed class CloudController : Component
             if (!ReferenceEquals(name, _nameCutFrom))
             {
                 int cut = name.IndexOf('(');
-                _objectName = cut < 0 ? name : name[..cut];
+                // A copy arrives with its template's cut name: the same text is kept, not cut again.
+                if (cut < 0) _objectName = name;
+                else if (!name.AsSpan(0, cut).SequenceEqual(_objectName)) _objectName = name[..cut];
                 _nameCutFrom = name;
             }
             return _objectName;
         }
     }
 
+    // The routine is made with the copy, so its first crossing in the middle of play allocates nothing.
     protected override void OnCopied()
     {
-        _moving = null;
+        _moving = new MovingRoutine(this);
         _running = default;
     }
 

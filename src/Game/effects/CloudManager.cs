@@ -34,9 +34,39 @@ public sealed class CloudManager : Component
     public List<CloudController> listCloundControl = new();
 
     private readonly WaitForSeconds _wait = new(1f);
+    private readonly CopyReserve _reserve = new();
     private bool _reportedTemplate;
 
-    protected override void Start() => StartCoroutine(CRCreatingClouds());
+    protected override void Start()
+    {
+        MakeReserve();
+        StartCoroutine(CRCreatingClouds());
+    }
+
+    // At most this many clouds cross at once: the longest crossing over the shortest pause, and the one just sent.
+    // Each name gets its share of that and some to spare for an unlucky run of picks; a longer run copies as usual.
+    private void MakeReserve()
+    {
+        int busy = (int)MathF.Ceiling(maxCloudMovingTime / MathF.Max(0.1f, minCreateCloudDelay)) + 1;
+        int names = 0;
+        for (int i = 0; i < cloudTemplates.Length; i++)
+            if (FirstTemplateOf(i) == i) names++;
+        if (names == 0) return;
+        int each = Math.Min(busy, (busy * 3 + 2 * names - 1) / (2 * names) + 2);
+        for (int i = 0; i < cloudTemplates.Length; i++)
+            if (FirstTemplateOf(i) == i) _reserve.Fill(World, cloudTemplates[i], each);
+        if (listCloundControl.Capacity < busy + 8) listCloundControl.Capacity = busy + 8;
+    }
+
+    // The index of the first template with the same cloud name as template i (the one copies are made from), or -1.
+    private int FirstTemplateOf(int i)
+    {
+        var name = cloudTemplates[i]?.GetComponent<CloudController>()?.ObjectName;
+        if (name is null) return -1;
+        for (int k = 0; k <= i; k++)
+            if (string.Equals(cloudTemplates[k]?.GetComponent<CloudController>()?.ObjectName, name, StringComparison.Ordinal)) return k;
+        return -1;
+    }
 
     /// <summary>Never ends: one cloud a pass, then a random pause.</summary>
     public IEnumerator CRCreatingClouds()
@@ -107,7 +137,7 @@ public sealed class CloudManager : Component
         {
             var controller = template?.GetComponent<CloudController>();
             if (controller is null || !string.Equals(controller.ObjectName, name, StringComparison.Ordinal)) continue;
-            var copy = World.Instantiate(template!, Vector3.Zero, Quaternion.Identity, null).GetComponent<CloudController>()!;
+            var copy = _reserve.Take(World, template!).GetComponent<CloudController>()!;
             listCloundControl.Add(copy);
             return copy;
         }

@@ -34,7 +34,25 @@ public sealed class EffectManager : Component
 
     // Dust routines run on the manager, several at once: finished ones wait here to be reused.
     private readonly Stack<PlayParticleRoutine> _idleDustRoutines = new();
+    private readonly CopyReserve _reserve = new();
     private bool _reportedFading, _reportedSplash, _reportedDust;
+
+    // About as many of each as are ever busy at once: a splash fades for up to 3 s with a bounce every half
+    // second or so, a dust burst lasts a second, a fading stack half a second at a smash every few frames.
+    // Made when the scene starts (the templates are the scene's and do not change in play), so a level's
+    // first bounces make no garbage; a busier moment still copies the template as usual.
+    private const int SplashReserve = 10, DustReserve = 4, FadingReserve = 10;
+
+    protected override void Start()
+    {
+        if (fadingStackTemplate != null) _reserve.Fill(World, fadingStackTemplate, FadingReserve);
+        if (splashesTextureTemplate != null) _reserve.Fill(World, splashesTextureTemplate, SplashReserve);
+        if (splashesDustTemplate != null) _reserve.Fill(World, splashesDustTemplate, DustReserve);
+        listFadingStackControl.Capacity = Math.Max(listFadingStackControl.Capacity, 2 * FadingReserve);
+        listSplashesTextureControl.Capacity = Math.Max(listSplashesTextureControl.Capacity, 2 * SplashReserve);
+        listSplashesDustParticle.Capacity = Math.Max(listSplashesDustParticle.Capacity, 2 * DustReserve);
+        for (int i = _idleDustRoutines.Count; i < DustReserve; i++) _idleDustRoutines.Push(new PlayParticleRoutine(this));
+    }
 
     protected override void Awake()
     {
@@ -109,7 +127,7 @@ public sealed class EffectManager : Component
             }
             return null;
         }
-        var copy = World.Instantiate(template, Vector3.Zero, Quaternion.Identity, null);
+        var copy = _reserve.Take(World, template);
         var component = copy.GetComponent<T>()!;
         pool.Add(component);
         return component;

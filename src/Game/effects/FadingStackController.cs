@@ -16,15 +16,19 @@ public sealed class FadingStackController : Component
     // Materials are shared, and a copy shares its template's: each copy fades a material of its own, made at
     // its first fade, so two fades at once never fight and the template's look stays untouched.
     private Material? _ownMaterial;
+    // The material a copy's own one was cloned from ahead of its first fade, while the copy was made.
+    private Material? _clonedFrom;
     private Color _lookColor;
     private FadeRoutine? _fade;
     private Coroutine _running;
 
+    // The routine and the material of its own are made with the copy, so a first fade in play allocates nothing.
     protected override void OnCopied()
     {
-        _ownMaterial = null;
-        _fade = null;
+        _fade = new FadeRoutine(this);
         _running = default;
+        _clonedFrom = (render ?? GetComponentInChildren<MeshRenderer>())?.Material;
+        _ownMaterial = _clonedFrom?.Clone();
     }
 
     public void StartFade(float scaleFactor, float fadingTime)
@@ -34,7 +38,8 @@ public sealed class FadingStackController : Component
         {
             if (!ReferenceEquals(material, _ownMaterial))
             {
-                _ownMaterial = material.Clone();
+                if (!ReferenceEquals(material, _clonedFrom) || _ownMaterial is null) _ownMaterial = material.Clone();
+                _clonedFrom = null;
                 _lookColor = material.Color;
                 render.Material = _ownMaterial;
             }

@@ -11,9 +11,10 @@ public sealed class SplashesTextureController : Component
     private FadeRoutine? _fade;
     private Coroutine _running;
 
+    // The routine is made with the copy, so a splash's first fade in the middle of play allocates nothing.
     protected override void OnCopied()
     {
-        _fade = null;
+        _fade = new FadeRoutine(this);
         _running = default;
     }
 

@@ -1,0 +1,82 @@
+using System.Runtime.InteropServices;
+
+namespace Vellora.Engine.RaylibBackend;
+
+/// <summary>
+/// Reads OpenGL state that raylib does not report (how many samples the window's framebuffer really has).
+/// The GL library is already loaded by the window; this only looks up one core entry point in it.
+/// </summary>
+internal static unsafe class GlQuery
+{
+    private const int GlSamples = 0x80A9;
+
+    private static readonly string[] Libraries = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+        : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+        : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
+
+    private const int GlDepthBufferBit = 0x100;
+
+    private static delegate* unmanaged<void> s_finish;
+    private static delegate* unmanaged<int, void> s_clear;
+    private static bool s_finishLooked, s_clearLooked;
+
+    /// <summary>Clears the depth buffer alone (raylib only clears colour and depth together); false when it cannot.</summary>
+    public static bool ClearDepth()
+    {
+        if (!s_clearLooked)
+        {
+            s_clearLooked = true;
+            if (Lookup("glClear") is { } entry) s_clear = (delegate* unmanaged<int, void>)entry;
+        }
+        if (s_clear == null) return false;
+        s_clear(GlDepthBufferBit);
+        return true;
+    }
+
+    /// <summary>Waits until the GPU has done every command so far (for timing passes); false when it cannot.</summary>
+    public static bool Finish()
+    {
+        if (!s_finishLooked)
+        {
+            s_finishLooked = true;
+            if (Lookup("glFinish") is { } entry) s_finish = (delegate* unmanaged<void>)entry;
+        }
+        if (s_finish == null) return false;
+        s_finish();
+        return true;
+    }
+
+    private static nint? Lookup(string function)
+    {
+        foreach (var name in Libraries)
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, function, out var entry)) return entry;
+        return null;
+    }
+
+    /// <summary>Samples per pixel of the current framebuffer (0 or 1: none), or null when it cannot be asked.</summary>
+    public static int? Samples()
+    {
+        if (Lookup("glGetIntegerv") is not { } entry) return null;
+        int value = -1;
+        ((delegate* unmanaged<int, int*, void>)entry)(GlSamples, &value);
+        return value >= 0 ? value : null;
+    }
+}
+
+/// <summary>Gives the C heap's free pages back to the system (glibc keeps them otherwise); nothing elsewhere.</summary>
+internal static unsafe class NativeHeap
+{
+    private static delegate* unmanaged<nuint, int> s_trim;
+    private static bool s_looked;
+
+    public static void Trim()
+    {
+        if (!s_looked)
+        {
+            s_looked = true;
+            if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libc.so.6", out var libc) && NativeLibrary.TryGetExport(libc, "malloc_trim", out var entry))
+                s_trim = (delegate* unmanaged<nuint, int>)entry;
+        }
+        if (s_trim != null) s_trim(0);
+    }
+}

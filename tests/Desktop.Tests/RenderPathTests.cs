@@ -1,0 +1,162 @@
+using Vellora.Engine;
+using Vellora.Engine.RaylibBackend;
+
+namespace Vellora.Desktop.Tests;
+
+/// <summary>
+/// The renderer's fast paths against its plain one: the same world drawn both ways must give the same picture.
+/// Set VELLORA_SHOT_DIR to keep the pictures (named by scene and window size) for looking at them.
+/// </summary>
+[Collection("window")]
+public sealed class RenderPathTests : IDisposable
+{
+    private const float Dt = 1f / 60f;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "vellora-paths-" + Guid.NewGuid().ToString("N"));
+
+    public RenderPathTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    /// <summary>A scene stepped with fixed steps, so the picture depends on the seed only.</summary>
+    internal sealed class Session : IDisposable
+    {
+        public readonly World World;
+        public readonly RaylibBackend Backend;
+
+        public Session(string scene, int level, int seed, int width, int height, bool autoplay = false, bool? msaa = null)
+        {
+            World = new World(seed, null, new Log(null, LogLevel.Warning, TextWriter.Null)) { RethrowFaults = true };
+            VelloraGame.Install(World, new GameOptions { TestingLevel = level, Autoplay = autoplay });
+            World.Scenes.LoadNow(scene);
+            Backend = new RaylibBackend(new RaylibOptions
+            {
+                Width = width, Height = height, FrameCap = false, Resizable = false, Msaa = msaa ?? new RaylibOptions().Msaa,
+            });
+        }
+
+        public void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Backend.BeginFrame(World);
+                World.BeginFrame(Dt);
+                World.Simulate();
+                Backend.Draw(World);
+                World.EndFrame();
+                Backend.EndFrame(World);
+            }
+        }
+
+        public Shot Shoot(string path)
+        {
+            Assert.True(Backend.TrySaveScreenshot(path, out var error), error);
+            var keep = Environment.GetEnvironmentVariable("VELLORA_SHOT_DIR");
+            if (!string.IsNullOrEmpty(keep))
+            {
+                Directory.CreateDirectory(keep);
+                File.Copy(path, Path.Combine(keep, Path.GetFileName(path)), overwrite: true);
+            }
+            return Shot.Load(path);
+        }
+
+        public void Dispose() => Backend.Dispose();
+    }
+
+    public static TheoryData<string, int, int, int, int> Pictures => new()
+    {
+        // scene, level, seed, window width, height
+        { IngameScene.Name, 5, 3, 540, 960 },
+        { IngameScene.Name, 12, 1, 360, 640 },
+        { IngameScene.Name, 40, 2, 1080, 1920 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pictures))]
+    public void The_batched_tower_draws_the_picture_that_one_call_per_part_draws(string scene, int level, int seed, int width, int height)
+    {
+        using var s = new Session(scene, level, seed, width, height, autoplay: true);
+        s.Frames(150); // the built-in player has smashed a few stacks: parts fly, splashes and dust show
+        string name = $"{scene.ToLowerInvariant()}-{width}x{height}";
+        var fast = s.Shoot(Path.Combine(_dir, name + ".png"));
+        s.Backend.Batching = false;
+        var plain = s.Shoot(Path.Combine(_dir, name + "-plain.png"));
+        s.Backend.Batching = true;
+
+        Assert.Equal(width, fast.Width);
+        Assert.Equal(height, fast.Height);
+        // The tower is there at all (not the sky alone), and both ways agree up to rounding along edges.
+        Assert.True(fast.CountDifferent(Blank(s, name), 8) > width * height / 50, "the picture shows no scene");
+        int differ = fast.CountDifferent(plain, 6);
+        Assert.True(differ < width * height / 2000, $"{differ} pixels differ between the batched and the plain path");
+    }
+
+    [WindowFact]
+    public void The_turning_tower_is_drawn_from_the_gpu_and_smashing_a_stack_does_not_rebuild_it()
+    {
+        using var s = new Session(IngameScene.Name, level: 8, seed: 2, width: 540, height: 960, autoplay: true);
+        s.Frames(10);
+        var start = s.Backend.Stats;
+        Assert.True(start.StaticDraws > 0, "the tower is streamed, not drawn from a still batch");
+        int broken = IngameManager.Instance!.currentBrokenStack;
+        s.Frames(240);
+        var later = s.Backend.Stats;
+        Assert.True(IngameManager.Instance!.currentBrokenStack - broken >= 3, "the built-in player smashed too little to tell");
+        Assert.True(later.StaticDraws > 0);
+        // Smashed stacks leave gaps that the draw skips; nothing in the tower moved relative to the pillar.
+        Assert.Equal(start.BatchRebuilds, later.BatchRebuilds);
+        // Far fewer draws than renderers: the groups are drawn a run at a time.
+        Assert.InRange(later.MeshDrawCalls, 1, later.VisibleMeshes / 4);
+    }
+
+    [WindowFact]
+    public void A_half_transparent_sprite_blends_the_same_from_the_atlas_and_from_its_own_texture()
+    {
+        var world = new World(1) { RethrowFaults = true };
+        var camera = world.CreateObject("Camera").AddComponent<Camera>();
+        camera.BackgroundTop = camera.BackgroundBottom = Color.FromBytes(40, 80, 200);
+        var half = new byte[16 * 16 * 4];
+        for (int i = 0; i < half.Length; i += 4) { half[i] = 255; half[i + 1] = 255; half[i + 2] = 255; half[i + 3] = 128; }
+        // Smooth pictures go into the atlas (premultiplied); point-filtered ones keep their own texture.
+        var atlased = new Texture("half", 16, 16, (byte[])half.Clone()) { Smooth = true };
+        var own = new Texture("half point", 16, 16, (byte[])half.Clone()) { Smooth = false };
+        var sprites = new List<GameObject>();
+        foreach (var (texture, x) in new[] { (atlased, -1.5f), (own, 1.5f) })
+        {
+            var go = world.CreateObject(texture.Name);
+            go.Transform.Position = new System.Numerics.Vector3(x, 0f, 10f);
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.Sprite = texture;
+            sr.Color = Color.FromBytes(255, 40, 40);
+            sr.Size = new System.Numerics.Vector2(2f, 2f);
+            sr.Billboard = true;
+            sprites.Add(go);
+        }
+        using var backend = new RaylibBackend(new RaylibOptions { FrameCap = false });
+        var host = new GameHost(world, backend);
+        host.Run(3);
+        string path = Path.Combine(_dir, "blend.png");
+        Assert.True(backend.TrySaveScreenshot(path, out var error), error);
+        var pic = Shot.Load(path);
+        // Straight alpha: 128/255 of the sprite's red over the background.
+        float a = 128f / 255f;
+        var expected = new Pixel((int)(255 * a + 40 * (1 - a) + 0.5f), (int)(40 * a + 80 * (1 - a) + 0.5f), (int)(40 * a + 200 * (1 - a) + 0.5f));
+        foreach (var go in sprites)
+        {
+            Assert.True(backend.TryWorldToScreen(go.Transform.Position, out var at));
+            var p = pic[(int)at.X, (int)at.Y];
+            Assert.True(Math.Abs(p.R - expected.R) <= 3 && Math.Abs(p.G - expected.G) <= 3 && Math.Abs(p.B - expected.B) <= 3,
+                $"{go.Name}: {p}, expected {expected}");
+        }
+    }
+
+    private Shot Blank(Session s, string name)
+    {
+        s.Backend.BackgroundOnly = true;
+        var blank = s.Shoot(Path.Combine(_dir, name + "-sky.png"));
+        s.Backend.BackgroundOnly = false;
+        return blank;
+    }
+}
