@@ -48,9 +48,17 @@ internal static class GameRunner
         tape.LastStep = tape.FullAtStep ?? world.StepCount;
         var replay = new ReplayFile
         {
-            GameVersion = ReplayFile.CurrentGameVersion, LevelsHash = s.Levels.Hash, Seed = s.Seed, Scene = s.Scene,
-            Level = s.TestingLevel, AdsFill = s.AdsFill, Autoplay = s.Autoplay, StartUtcTicks = start.Ticks,
-            Prefs = startPrefs, Log = tape, Tables = reloads.Select(t => t.Text).ToList(),
+            GameVersion = ReplayFile.CurrentGameVersion,
+            LevelsHash = s.Levels.Hash,
+            Seed = s.Seed,
+            Scene = s.Scene,
+            Level = s.TestingLevel,
+            AdsFill = s.AdsFill,
+            Autoplay = s.Autoplay,
+            StartUtcTicks = start.Ticks,
+            Prefs = startPrefs,
+            Log = tape,
+            Tables = reloads.Select(t => t.Text).ToList(),
         };
         if (s.Record is { } recordPath)
         {
@@ -127,10 +135,13 @@ internal static class GameRunner
                 ? new HeadlessBackend(1f / s.Fps)
                 : new RaylibBackend(new RaylibOptions
                 {
-                    Width = s.WindowWidth, Height = s.WindowHeight, FitToScreen = s.FitWindowToScreen,
+                    Width = s.WindowWidth,
+                    Height = s.WindowHeight,
+                    FitToScreen = s.FitWindowToScreen,
                     // Where the window sits is no game state: kept beside the preferences, out of replays.
                     Placement = s.DataDir.Length > 0 ? new PreferenceStore(Path.Combine(s.DataDir, WindowPlacement.FileName), log) : null,
-                    Icon = Task.Run(() => AppIcon.Make()), Log = log,
+                    Icon = Task.Run(() => AppIcon.Make()),
+                    Log = log,
                 });
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)

@@ -334,8 +334,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var gm = _gpu.Get(mr.Mesh!);
             AddSegment(ref segments, BitConverter.Int32BitsToSingle((int)_keys[k])) = new Segment
             {
-                Kind = SegmentKind.Direct, Material = mr.Material!, Texture = TextureOf(mr.Material!),
-                Cull = CullFor(gm.Winding, in mr.Transform.LocalToWorld), Renderer = _items[k],
+                Kind = SegmentKind.Direct,
+                Material = mr.Material!,
+                Texture = TextureOf(mr.Material!),
+                Cull = CullFor(gm.Winding, in mr.Transform.LocalToWorld),
+                Renderer = _items[k],
             };
         }
 
@@ -398,9 +401,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int first = batch.SlotFirst[i];
             AddSegment(ref segments, batch.Nearest) = new Segment
             {
-                Kind = SegmentKind.Static, Material = batch.Material, Texture = texture, Cull = batch.Cull,
-                Vao = batch.Chunks[chunk].Vao, FirstIndex = first,
-                IndexCount = batch.SlotFirst[lastVisible] + batch.SlotCount[lastVisible] - first, Anchor = batch.Anchor,
+                Kind = SegmentKind.Static,
+                Material = batch.Material,
+                Texture = texture,
+                Cull = batch.Cull,
+                Vao = batch.Chunks[chunk].Vao,
+                FirstIndex = first,
+                IndexCount = batch.SlotFirst[lastVisible] + batch.SlotCount[lastVisible] - first,
+                Anchor = batch.Anchor,
             };
             i = j;
         }
@@ -681,15 +689,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var pixels = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
-            float r2 = MathF.Min(1f, dx * dx + dy * dy);
-            float a = (1f - r2) * (1f - r2);
-            int i = (y * size + x) * 4;
-            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-            pixels[i + 3] = ColorUtil.To8(a);
-        }
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float r2 = MathF.Min(1f, dx * dx + dy * dy);
+                float a = (1f - r2) * (1f - r2);
+                int i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = ColorUtil.To8(a);
+            }
         return pixels;
     }
 

@@ -145,8 +145,8 @@ public sealed class BackendWindowTests : IDisposable
         var material = new Material("shared", new Color(0.9f, 0.1f, 0.1f));
         var visible = new List<GameObject>();
         for (int row = 0; row < 20; row++)
-        for (int col = 0; col < 10; col++)
-            visible.Add(AddCube(world, cube, material, new Vector3((col - 4.5f) * 1.6f, (row - 9.5f) * 1.6f, 30f), Quaternion.Identity, 0.8f));
+            for (int col = 0; col < 10; col++)
+                visible.Add(AddCube(world, cube, material, new Vector3((col - 4.5f) * 1.6f, (row - 9.5f) * 1.6f, 30f), Quaternion.Identity, 0.8f));
         for (int i = 0; i < 50; i++)
             AddCube(world, cube, material, new Vector3(i * 0.5f - 12f, 0f, -5f), Quaternion.Identity, 0.8f);
 

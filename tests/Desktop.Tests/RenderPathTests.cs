@@ -33,7 +33,11 @@ public sealed class RenderPathTests : IDisposable
             World.Scenes.LoadNow(scene);
             Backend = new RaylibBackend(new RaylibOptions
             {
-                Width = width, Height = height, FrameCap = false, Resizable = false, Msaa = msaa ?? new RaylibOptions().Msaa,
+                Width = width,
+                Height = height,
+                FrameCap = false,
+                Resizable = false,
+                Msaa = msaa ?? new RaylibOptions().Msaa,
             });
         }
 

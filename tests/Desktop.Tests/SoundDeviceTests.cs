@@ -160,7 +160,8 @@ public sealed class SoundDeviceTests
             int n;
             while ((n = stdout.Read(chunk, 0, chunk.Length)) > 0)
                 lock (bytes) bytes.AddRange(chunk.AsSpan(0, n));
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         reader.Start();
         // Play only once the recorder delivers, so the start of the sound is not lost while it connects.
         var wait = Stopwatch.StartNew();

@@ -237,13 +237,13 @@ public class CloudTests
 
             int opaque = 0, soft = 0, lowestOpaqueRow = 0;
             for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                if (x == 0 || y == 0 || x == w - 1 || y == h - 1) Assert.Equal(0, A(x, y)); // nothing is cut off
-                if (A(x, y) == 255) { opaque++; lowestOpaqueRow = y; }
-                else if (A(x, y) > 0) soft++;
-                Assert.True(tex.Pixels[(y * w + x) * 4] >= 200, "clouds are near white");
-            }
+                for (int x = 0; x < w; x++)
+                {
+                    if (x == 0 || y == 0 || x == w - 1 || y == h - 1) Assert.Equal(0, A(x, y)); // nothing is cut off
+                    if (A(x, y) == 255) { opaque++; lowestOpaqueRow = y; }
+                    else if (A(x, y) > 0) soft++;
+                    Assert.True(tex.Pixels[(y * w + x) * 4] >= 200, "clouds are near white");
+                }
             Assert.True(opaque > w * h / 5, $"picture {k} has a solid body");
             Assert.True(soft > 2 * (w + h), $"picture {k} fades out at its rim");
             // The base: the lowest solid row is wide, not the bottom tip of a round puff.

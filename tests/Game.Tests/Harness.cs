@@ -15,7 +15,9 @@ public sealed class Harness
         // No ads unless a test asks for them: a filled interstitial would pause the world under the test.
         VelloraGame.Install(World, new GameOptions
         {
-            TestingLevel = testingLevel, Levels = levels ?? LevelTable.LoadDefault(), Autoplay = autoplay,
+            TestingLevel = testingLevel,
+            Levels = levels ?? LevelTable.LoadDefault(),
+            Autoplay = autoplay,
             Settings = settings ?? GameSettings.LoadDefault().WithFillRate(0f),
         });
         World.Scenes.LoadNow(scene);

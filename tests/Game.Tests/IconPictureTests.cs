@@ -30,15 +30,15 @@ public class IconPictureTests
         var px = shared.Pixels;
         int opaque = 0;
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            int i = (y * size + x) * 4;
-            bool border = x < 2 || y < 2 || x >= size - 2 || y >= size - 2;
-            if (border) Assert.True(px[i + 3] == 0, $"{name}: border pixel ({x}, {y}) is not transparent");
-            if (px[i + 3] == 255) opaque++;
-            // White through and through, so tinting gives the tint and filtering leaves no dark fringe.
-            if (white) Assert.True(px[i] == 255 && px[i + 1] == 255 && px[i + 2] == 255, $"{name}: ({x}, {y}) is not white");
-        }
+            for (int x = 0; x < size; x++)
+            {
+                int i = (y * size + x) * 4;
+                bool border = x < 2 || y < 2 || x >= size - 2 || y >= size - 2;
+                if (border) Assert.True(px[i + 3] == 0, $"{name}: border pixel ({x}, {y}) is not transparent");
+                if (px[i + 3] == 255) opaque++;
+                // White through and through, so tinting gives the tint and filtering leaves no dark fringe.
+                if (white) Assert.True(px[i] == 255 && px[i + 1] == 255 && px[i + 2] == 255, $"{name}: ({x}, {y}) is not white");
+            }
         Assert.True(opaque > size * size / 20, $"{name}: only {opaque} opaque pixels");
     }
 

@@ -75,7 +75,8 @@ public class LayoutTests
         {
             var g = new Game(LoadingScene.Name, w, h);
             return g;
-        });
+        }
+        );
         yield return ("home", (w, h) => new Game(HomeScene.Name, w, h));
         yield return ("home, chest waiting", (w, h) =>
         {
@@ -84,21 +85,24 @@ public class LayoutTests
             g.World.Prefs.SetInt(ViewManager.RewardAvailableKey, 1);
             g.Step(0.5f);
             return g;
-        });
+        }
+        );
         yield return ("home, settings open", (w, h) =>
         {
             var g = new Game(HomeScene.Name, w, h);
             g.Click(Vm.HomeViewController!.settingButtonViewTrans!);
             g.Step(1.2f);
             return g;
-        });
+        }
+        );
         yield return ("skin shop", (w, h) =>
         {
             var g = new Game(HomeScene.Name, w, h);
             Vm.Transform.Find("ShopPanel")!.GameObject.GetComponent<ShopPanel>()!.Open();
             g.Step(0.3f);
             return g;
-        });
+        }
+        );
         yield return ("skin shop, locked skin tapped", (w, h) =>
         {
             var g = new Game(HomeScene.Name, w, h);
@@ -108,7 +112,8 @@ public class LayoutTests
             g.Click(shop.items[^1]);
             g.Step(0.1f);
             return g;
-        });
+        }
+        );
         yield return ("payment panel", (w, h) =>
         {
             var g = new Game(HomeScene.Name, w, h);
@@ -118,14 +123,16 @@ public class LayoutTests
             money.message!.Value = MoneyManager.SentMessage;
             g.Step(0.1f);
             return g;
-        });
+        }
+        );
         yield return ("share panel", (w, h) =>
         {
             var g = new Game(HomeScene.Name, w, h);
             g.World.FindObjectOfType<SharePanel>()!.Open();
             g.Step(0.2f);
             return g;
-        });
+        }
+        );
         yield return ("playing", (w, h) => new Game(IngameScene.Name, w, h));
         yield return ("revive offer", (w, h) =>
         {
@@ -134,7 +141,8 @@ public class LayoutTests
             IngameManager.Instance!.Revive();
             g.Step(1.8f);
             return g;
-        });
+        }
+        );
         yield return ("level completed, rating prompt", (w, h) =>
         {
             var g = new Game(IngameScene.Name, w, h, savedLevel: 4);
@@ -146,7 +154,8 @@ public class LayoutTests
             g.Network.AskClose();
             g.Step(1.0f);
             return g;
-        });
+        }
+        );
         yield return ("level failed", (w, h) =>
         {
             var g = new Game(IngameScene.Name, w, h);
@@ -154,21 +163,24 @@ public class LayoutTests
             IngameManager.Instance!.GameOver();
             g.Step(1.6f);
             return g;
-        });
+        }
+        );
         yield return ("interstitial", (w, h) =>
         {
             var g = new Game(HomeScene.Name, w, h);
             FacebookAdsManager.Find(g.World)!.ShowInterstitial();
             g.Step(1.2f);
             return g;
-        });
+        }
+        );
         yield return ("rewarded video", (w, h) =>
         {
             var g = new Game(HomeScene.Name, w, h);
             FacebookAdsManager.Find(g.World)!.ShowRewardedVideo();
             g.Step(5.2f);
             return g;
-        });
+        }
+        );
     }
 
     [Theory]

@@ -11,15 +11,15 @@ internal static class TowerFixtures
 
     public static Dictionary<string, object?> Group(string kind = "STACK_8_PARTS", int min = 3, int max = 3, int[]? deadly = null,
         float angle = 0, int change = 2, string color = "#FF0000") => new()
-    {
-        ["minStackNumber"] = min,
-        ["maxStackNumber"] = max,
-        ["stackType"] = kind,
-        ["stackColor"] = color,
-        ["firstStackAngle"] = angle,
-        ["rotationChangeAmount"] = change,
-        ["listIndexOfDeadlyPart"] = deadly ?? Array.Empty<int>(),
-    };
+        {
+            ["minStackNumber"] = min,
+            ["maxStackNumber"] = max,
+            ["stackType"] = kind,
+            ["stackColor"] = color,
+            ["firstStackAngle"] = angle,
+            ["rotationChangeAmount"] = change,
+            ["listIndexOfDeadlyPart"] = deadly ?? Array.Empty<int>(),
+        };
 
     public static Dictionary<string, object?> Range(int min, int max, params Dictionary<string, object?>[] groups) => new()
     {

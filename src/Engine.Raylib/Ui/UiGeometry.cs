@@ -49,9 +49,12 @@ internal struct FillMask
             return new FillMask { Pieces = 1, Planes = 2, A0 = After(0f, c, half), A1 = Before(end, c, half) };
         return new FillMask
         {
-            Pieces = 2, Planes = 2,
-            A0 = After(0f, c, half), A1 = Before(MathF.PI, c, half),
-            B0 = After(MathF.PI, c, half), B1 = Before(end, c, half),
+            Pieces = 2,
+            Planes = 2,
+            A0 = After(0f, c, half),
+            A1 = Before(MathF.PI, c, half),
+            B0 = After(MathF.PI, c, half),
+            B1 = Before(end, c, half),
         };
     }
 

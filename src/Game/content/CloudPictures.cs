@@ -65,37 +65,37 @@ public static class CloudPictures
 
         var pixels = new byte[Width * Height * 4];
         for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
-        {
-            var p = new Vector2(x + 0.5f, y + 0.5f);
-            float coverage = 0f;
-            float tone = 1f;
-            foreach (var puff in shape.Puffs)
+            for (int x = 0; x < Width; x++)
             {
-                var nearest = new Vector2(Math.Clamp(p.X, puff.X - puff.HalfLength, puff.X + puff.HalfLength), puff.Y);
-                var offset = p - nearest;
-                float d = offset.Length() - puff.Radius;
-                float c = SmoothStep(soft, -soft, d);
-                if (c <= 0f) continue;
-                // Each puff is lit as a ball, so where one overlaps another its rounded edge shows.
-                var normal = offset / (puff.Radius + soft);
-                float lit = 0.5f + 0.5f * Vector2.Dot(normal, light);
-                float puffTone = 0.9f + 0.1f * MathUtil.Clamp01(lit * 1.25f);
-                tone += (puffTone - tone) * c;
-                coverage = 1f - (1f - coverage) * (1f - c);
-            }
-            // A flat, slightly shaded base, as clouds have where they stop rising.
-            float alpha = coverage * SmoothStep(shape.BaseY + baseSoft, shape.BaseY - baseSoft, p.Y);
-            float height = MathUtil.Clamp01((shape.BaseY - p.Y) / (shape.BaseY - top));
-            tone *= 0.95f + 0.05f * MathF.Sqrt(height);
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float coverage = 0f;
+                float tone = 1f;
+                foreach (var puff in shape.Puffs)
+                {
+                    var nearest = new Vector2(Math.Clamp(p.X, puff.X - puff.HalfLength, puff.X + puff.HalfLength), puff.Y);
+                    var offset = p - nearest;
+                    float d = offset.Length() - puff.Radius;
+                    float c = SmoothStep(soft, -soft, d);
+                    if (c <= 0f) continue;
+                    // Each puff is lit as a ball, so where one overlaps another its rounded edge shows.
+                    var normal = offset / (puff.Radius + soft);
+                    float lit = 0.5f + 0.5f * Vector2.Dot(normal, light);
+                    float puffTone = 0.9f + 0.1f * MathUtil.Clamp01(lit * 1.25f);
+                    tone += (puffTone - tone) * c;
+                    coverage = 1f - (1f - coverage) * (1f - c);
+                }
+                // A flat, slightly shaded base, as clouds have where they stop rising.
+                float alpha = coverage * SmoothStep(shape.BaseY + baseSoft, shape.BaseY - baseSoft, p.Y);
+                float height = MathUtil.Clamp01((shape.BaseY - p.Y) / (shape.BaseY - top));
+                tone *= 0.95f + 0.05f * MathF.Sqrt(height);
 
-            // Shade leans blue, never grey: r drops most, b least.
-            int i = (y * Width + x) * 4;
-            pixels[i] = To8(tone);
-            pixels[i + 1] = To8(tone + (1f - tone) * 0.3f);
-            pixels[i + 2] = To8(tone + (1f - tone) * 0.7f);
-            pixels[i + 3] = To8(alpha);
-        }
+                // Shade leans blue, never grey: r drops most, b least.
+                int i = (y * Width + x) * 4;
+                pixels[i] = To8(tone);
+                pixels[i + 1] = To8(tone + (1f - tone) * 0.3f);
+                pixels[i + 2] = To8(tone + (1f - tone) * 0.7f);
+                pixels[i + 3] = To8(alpha);
+            }
         return new Texture(shape.Name, Width, Height, pixels);
     }
 

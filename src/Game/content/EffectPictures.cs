@@ -56,23 +56,23 @@ public static class EffectPictures
         float soft = 1.2f * pixel; // half the width of the soft edge
         var pixels = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            var p = new Vector2((x + 0.5f) * pixel - 1f, (y + 0.5f) * pixel - 1f);
-            float r = p.Length();
-            float angle = MathF.Atan2(p.Y, p.X);
-            float edge = 0.46f * (1f + 0.10f * MathF.Sin(3f * angle + phase[0]) + 0.07f * MathF.Sin(5f * angle + phase[1])
-                                     + 0.05f * MathF.Sin(8f * angle + phase[2]) + 0.03f * MathF.Sin(13f * angle + phase[3]));
-            float d = r - edge;
-            // The arms melt into the blob like thrown paint, not like sticks glued on.
-            foreach (var arm in arms) d = SmoothMin(d, TaperedCapsule(p, arm), 0.08f);
-            foreach (var bead in beads) d = SmoothMin(d, Vector2.Distance(p, bead.Centre) - bead.Radius, 0.04f);
-            foreach (var drop in drops) d = MathF.Min(d, Vector2.Distance(p, drop.Centre) - drop.Radius);
-            float alpha = SmoothStep(soft, -soft, d);
-            int i = (y * size + x) * 4;
-            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-            pixels[i + 3] = (byte)MathF.Round(alpha * 255f);
-        }
+            for (int x = 0; x < size; x++)
+            {
+                var p = new Vector2((x + 0.5f) * pixel - 1f, (y + 0.5f) * pixel - 1f);
+                float r = p.Length();
+                float angle = MathF.Atan2(p.Y, p.X);
+                float edge = 0.46f * (1f + 0.10f * MathF.Sin(3f * angle + phase[0]) + 0.07f * MathF.Sin(5f * angle + phase[1])
+                                         + 0.05f * MathF.Sin(8f * angle + phase[2]) + 0.03f * MathF.Sin(13f * angle + phase[3]));
+                float d = r - edge;
+                // The arms melt into the blob like thrown paint, not like sticks glued on.
+                foreach (var arm in arms) d = SmoothMin(d, TaperedCapsule(p, arm), 0.08f);
+                foreach (var bead in beads) d = SmoothMin(d, Vector2.Distance(p, bead.Centre) - bead.Radius, 0.04f);
+                foreach (var drop in drops) d = MathF.Min(d, Vector2.Distance(p, drop.Centre) - drop.Radius);
+                float alpha = SmoothStep(soft, -soft, d);
+                int i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)MathF.Round(alpha * 255f);
+            }
         return new Texture("splash", size, size, pixels);
     }
 
@@ -81,14 +81,14 @@ public static class EffectPictures
     {
         var pixels = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float dx = (x + 0.5f) * 2f / size - 1f, dy = (y + 0.5f) * 2f / size - 1f;
-            float falloff = MathF.Max(0f, 1f - (dx * dx + dy * dy));
-            int i = (y * size + x) * 4;
-            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-            pixels[i + 3] = (byte)MathF.Round(falloff * falloff * 255f);
-        }
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) * 2f / size - 1f, dy = (y + 0.5f) * 2f / size - 1f;
+                float falloff = MathF.Max(0f, 1f - (dx * dx + dy * dy));
+                int i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)MathF.Round(falloff * falloff * 255f);
+            }
         return new Texture("dust puff", size, size, pixels);
     }
 

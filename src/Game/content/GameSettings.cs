@@ -47,9 +47,14 @@ public sealed class GameSettings
         Links = Links,
         Ads = new AdSettings
         {
-            LatencyMinSeconds = Ads.LatencyMinSeconds, LatencyMaxSeconds = Ads.LatencyMaxSeconds, FillRate = fillRate,
-            BannerPlacement = Ads.BannerPlacement, InterstitialPlacement = Ads.InterstitialPlacement,
-            RewardedVideoPlacement = Ads.RewardedVideoPlacement, IsBannerShow = Ads.IsBannerShow, BannerPosition = Ads.BannerPosition,
+            LatencyMinSeconds = Ads.LatencyMinSeconds,
+            LatencyMaxSeconds = Ads.LatencyMaxSeconds,
+            FillRate = fillRate,
+            BannerPlacement = Ads.BannerPlacement,
+            InterstitialPlacement = Ads.InterstitialPlacement,
+            RewardedVideoPlacement = Ads.RewardedVideoPlacement,
+            IsBannerShow = Ads.IsBannerShow,
+            BannerPosition = Ads.BannerPosition,
         },
     };
 }

@@ -318,16 +318,16 @@ public static class IconPictures
         public void Fill(Sdf shape, Paint paint)
         {
             for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-            {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                float coverage = Math.Clamp(0.5f - shape(p), 0f, 1f);
-                if (coverage <= 0f) continue;
-                var c = paint(p);
-                float a = c.W * coverage;
-                int i = y * width + x;
-                _px[i] = new Vector4(c.X * a, c.Y * a, c.Z * a, a) + _px[i] * (1f - a);
-            }
+                for (int x = 0; x < width; x++)
+                {
+                    var p = new Vector2(x + 0.5f, y + 0.5f);
+                    float coverage = Math.Clamp(0.5f - shape(p), 0f, 1f);
+                    if (coverage <= 0f) continue;
+                    var c = paint(p);
+                    float a = c.W * coverage;
+                    int i = y * width + x;
+                    _px[i] = new Vector4(c.X * a, c.Y * a, c.Z * a, a) + _px[i] * (1f - a);
+                }
         }
 
         /// <summary>Back to straight RGBA8; fully transparent pixels take <paramref name="under"/>'s colour, so
@@ -336,17 +336,17 @@ public static class IconPictures
         {
             var bytes = new byte[width * height * 4];
             for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-            {
-                int i = y * width + x;
-                var c = _px[i];
-                byte alpha = To8(c.W);
-                var rgb = alpha == 0 ? under(new Vector2(x + 0.5f, y + 0.5f)) : c / c.W;
-                bytes[i * 4] = To8(rgb.X);
-                bytes[i * 4 + 1] = To8(rgb.Y);
-                bytes[i * 4 + 2] = To8(rgb.Z);
-                bytes[i * 4 + 3] = alpha;
-            }
+                for (int x = 0; x < width; x++)
+                {
+                    int i = y * width + x;
+                    var c = _px[i];
+                    byte alpha = To8(c.W);
+                    var rgb = alpha == 0 ? under(new Vector2(x + 0.5f, y + 0.5f)) : c / c.W;
+                    bytes[i * 4] = To8(rgb.X);
+                    bytes[i * 4 + 1] = To8(rgb.Y);
+                    bytes[i * 4 + 2] = To8(rgb.Z);
+                    bytes[i * 4 + 3] = alpha;
+                }
             return new Texture(name, width, height, bytes);
         }
 

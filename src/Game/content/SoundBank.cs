@@ -32,7 +32,8 @@ public sealed class SoundBank
             // A failure is kept by the lazy value and thrown where the clips are asked for.
             try { _ = Shared.Value; }
             catch (Exception) { }
-        }) { IsBackground = true, Name = "sound bank" }.Start();
+        })
+        { IsBackground = true, Name = "sound bank" }.Start();
     }
 
     public required AudioClip Jump { get; init; }
@@ -57,7 +58,8 @@ public sealed class SoundBank
         {
             try { music = Music("background", BackgroundMusic.Render(S)); }
             catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); }
-        }) { IsBackground = true, Name = "music synthesis" };
+        })
+        { IsBackground = true, Name = "music synthesis" };
         worker.Start();
         var jump = Effect("jump", MakeJump());
         var normalBreak = Effect("normalBreakStack", MakeNormalBreak());
@@ -69,8 +71,13 @@ public sealed class SoundBank
         failure?.Throw();
         return new SoundBank
         {
-            Jump = jump, NormalBreakStack = normalBreak, ImmortalBreakStack = immortalBreak,
-            PassedLevel = passedLevel, PlayerDied = playerDied, Button = button, Background = music!,
+            Jump = jump,
+            NormalBreakStack = normalBreak,
+            ImmortalBreakStack = immortalBreak,
+            PassedLevel = passedLevel,
+            PlayerDied = playerDied,
+            Button = button,
+            Background = music!,
         };
     }
 
