@@ -29,7 +29,7 @@ internal static partial class DisplayCheck
                 if (attempt > 0) Thread.Sleep(100);
                 nint connection = XOpenDisplay(0);
                 if (connection == 0) continue;
-                XCloseDisplay(connection);
+                _ = XCloseDisplay(connection);
                 return null;
             }
             return $"cannot open the X display '{display}'";

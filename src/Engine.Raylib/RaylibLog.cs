@@ -89,8 +89,8 @@ public static unsafe partial class RaylibLog
         }
         finally
         {
-            if (saved >= 0) { Dup2(saved, 2); Close(saved); }
-            if (target >= 0) Close(target);
+            if (saved >= 0) { _ = Dup2(saved, 2); _ = Close(saved); }
+            if (target >= 0) _ = Close(target);
         }
         try
         {

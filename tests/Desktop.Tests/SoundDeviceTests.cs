@@ -243,8 +243,8 @@ public sealed class SoundDeviceTests
 
         public void Dispose()
         {
-            if (_old is null) unsetenv(_name);
-            else setenv(_name, _old, 1);
+            if (_old is null) _ = unsetenv(_name);
+            else _ = setenv(_name, _old, 1);
         }
 
         [DllImport("libc", CharSet = CharSet.Ansi)] private static extern IntPtr getenv(string name);
