@@ -343,18 +343,20 @@ public sealed class RaylibBackend : IBackend
         return ok;
     }
 
+    // ".png" for raylib's encoder, null-terminated.
+    private static readonly byte[] PngType = ".png\0"u8.ToArray();
+
+    /// <summary>The picture in the back buffer as PNG, written whole or not at all (a temporary file created
+    /// exclusively, never through a link, then renamed).</summary>
     private static unsafe bool Capture(string path, out string? error)
     {
         error = null;
-        string full, tmp;
+        string full;
         try
         {
             full = Path.GetFullPath(path);
-            string? folder = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            tmp = full + ".tmp.png";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
             error = $"cannot write a screenshot to '{path}': {e.Message}";
             return false;
@@ -362,6 +364,7 @@ public sealed class RaylibBackend : IBackend
 
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
+        byte* png = null;
         try
         {
             if (image.Data == null || image.Width <= 0 || image.Height <= 0)
@@ -369,30 +372,26 @@ public sealed class RaylibBackend : IBackend
                 error = "could not read the window's pixels";
                 return false;
             }
-            if (!Raylib.ExportImage(image, tmp))
+            int size = 0;
+            fixed (byte* type = PngType) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (png == null || size <= 0)
             {
-                TryDelete(tmp);
-                error = $"could not write '{tmp}'";
+                error = "could not encode the window's pixels as PNG";
                 return false;
             }
-            File.Move(tmp, full, overwrite: true);
+            AtomicFile.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size), ".tmp.png");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(tmp);
             error = $"cannot write a screenshot to '{path}': {e.Message}";
             return false;
         }
         finally
         {
+            if (png != null) Raylib.MemFree(png);
             Raylib.UnloadImage(image);
         }
-    }
-
-    private static void TryDelete(string file)
-    {
-        try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     public void Dispose()

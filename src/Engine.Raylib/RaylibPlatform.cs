@@ -13,7 +13,7 @@ public sealed class RaylibPlatform(RaylibBackend backend, string dataFolder, Log
     /// time it draws the last picture again, unshown). The file is written to a temporary name and renamed.</summary>
     public void RequestScreenshot(string path, Action<ScreenshotOutcome> done)
     {
-        // The picture goes to a temporary name first, written by the native library, which follows links.
+        // The picture goes to a temporary name first: a link or a folder there is named at once.
         string temporary = Path.GetFullPath(path) + ".tmp.png";
         if (SafeFile.KindOf(temporary) is var kind and not (FileKind.Missing or FileKind.Regular))
         {

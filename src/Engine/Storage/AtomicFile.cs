@@ -4,13 +4,14 @@ namespace Vellora.Engine;
 public static class AtomicFile
 {
     /// <summary>Writes to a temporary file beside <paramref name="path"/>, flushes it to disk, then renames it over
-    /// the old file. Throws the IO error when the folder cannot take it; the temporary file is removed.</summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    /// the old file. Throws the IO error when the folder cannot take it; the temporary file is removed. The
+    /// temporary file is the path with <paramref name="temporarySuffix"/> added.</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string temporarySuffix = ".tmp")
     {
         string full = Path.GetFullPath(path);
         string? folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        string tmp = full + ".tmp";
+        string tmp = full + temporarySuffix;
         bool created = false;
         try
         {
