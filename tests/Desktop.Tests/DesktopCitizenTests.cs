@@ -6,7 +6,9 @@ using Vellora.Engine.RaylibBackend;
 namespace Vellora.Desktop.Tests;
 
 /// <summary>The built game in its own process: what its console says, where its window opens and what it keeps.
-/// Each run is a process of its own with its own window, so these run beside the in-process window tests.</summary>
+/// In the window collection all the same: a window opening elsewhere takes the focus, and a game that loses
+/// the focus pauses.</summary>
+[Collection("window")]
 public sealed class DesktopCitizenTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "vellora-citizen-" + Guid.NewGuid().ToString("N"));
