@@ -9,6 +9,7 @@ internal static unsafe class TextureUpload
     /// <summary>A new GPU texture of the picture's pixels, filtered as the picture asks.</summary>
     public static Texture2D Create(EngineTexture texture)
     {
+        if (texture.Smooth) return CreateMipmapped(texture.Pixels, texture.Width, texture.Height);
         Texture2D gpu;
         fixed (byte* pixels = texture.Pixels)
         {
@@ -22,7 +23,52 @@ internal static unsafe class TextureUpload
             };
             gpu = Raylib.LoadTextureFromImage(image);
         }
-        ApplyFilter(ref gpu, texture.Smooth);
+        ApplyFilter(ref gpu, smooth: false);
+        return gpu;
+    }
+
+    /// <summary>
+    /// A trilinear texture whose smaller levels are averaged here (2×2 boxes) and uploaded with it. Asking the GL
+    /// to make them costs a software renderer a long pause the first time, at start-up, for pictures of a few
+    /// kilobytes.
+    /// </summary>
+    public static Texture2D CreateMipmapped(byte[] pixels, int width, int height)
+    {
+        int levels = 1, total = width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += w * h * 4;
+        }
+        var chain = new byte[total];
+        pixels.AsSpan(0, width * height * 4).CopyTo(chain);
+        int from = 0, at = width * height * 4, pw = width, ph = height;
+        for (int l = 1; l < levels; l++)
+        {
+            int w = Math.Max(1, pw / 2), h = Math.Max(1, ph / 2);
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                    for (int c = 0; c < 4; c++)
+                    {
+                        int x0 = Math.Min(2 * x, pw - 1), x1 = Math.Min(2 * x + 1, pw - 1);
+                        int y0 = Math.Min(2 * y, ph - 1), y1 = Math.Min(2 * y + 1, ph - 1);
+                        int sum = chain[from + (y0 * pw + x0) * 4 + c] + chain[from + (y0 * pw + x1) * 4 + c]
+                                + chain[from + (y1 * pw + x0) * 4 + c] + chain[from + (y1 * pw + x1) * 4 + c];
+                        chain[at + (y * w + x) * 4 + c] = (byte)((sum + 2) / 4);
+                    }
+            from = at;
+            at += w * h * 4;
+            pw = w;
+            ph = h;
+        }
+        Texture2D gpu;
+        fixed (byte* data = chain)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
         return gpu;
     }
 

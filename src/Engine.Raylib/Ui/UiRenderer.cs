@@ -146,14 +146,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
                 pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
                 pixels[i + 3] = ColorUtil.To8(Math.Clamp(c - d + 0.5f, 0f, 1f));
             }
-        Texture2D tex;
-        fixed (byte* p = pixels)
-        {
-            var image = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        var tex = TextureUpload.CreateMipmapped(pixels, size, size);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
