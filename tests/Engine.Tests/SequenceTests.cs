@@ -35,7 +35,7 @@ public sealed class SequenceTests
             if (i == 10) { host.Heard.Add("go"); host.Go = true; }
         }
         // Four tween frames of 0.025 s in 0.1 s, the wait, frames until told to go, then the end.
-        Assert.Equal(new[] { "start", "t0.00", "t0.25", "t0.50", "t0.75", "go", "end" }, host.Heard);
+        Assert.Equal(new[] { "start", "t0.25", "t0.50", "t0.75", "t1.00", "go", "end" }, host.Heard);
         Assert.Equal(0, world.RunningRoutineCount);
 
         host.Heard.Clear();

@@ -41,14 +41,21 @@ public sealed class Sequence : IEnumerator
     public Sequence Wait(Func<float> seconds) => Add(new Step(Kind.Seconds, Length: seconds));
 
     /// <summary>
-    /// Every frame while less than the length (read when the tween begins) has passed: <paramref name="progress"/>
-    /// with the elapsed share in [0, 1), then the frame's time is added and the frame ends. Once the length has
-    /// passed, the tween is over at once and the next step runs in the same frame.
+    /// Every frame while less than the length (read when the tween begins) has passed: the frame's time is added,
+    /// then <paramref name="progress"/> gets the elapsed share (it reaches 1 or a little over on the last frame;
+    /// clamp it where that matters) and the frame ends. Once the length has passed, the tween is over at once and
+    /// the next step runs in the same frame.
     /// </summary>
     public Sequence Tween(Func<float> seconds, Action<float> progress) => Add(new Step(Kind.Tween, Length: seconds, Progress: progress));
 
     /// <summary>Waits a frame at a time for as long as <paramref name="holds"/> is true (asked before each frame).</summary>
     public Sequence While(Func<bool> holds) => Add(new Step(Kind.While, Holds: holds));
+
+    /// <summary>What this run is about (the particle system it plays, say), for steps shared by the runs of a pool.</summary>
+    public object? Context { get; set; }
+
+    /// <summary>Called when the last step is done (a pool takes the sequence back).</summary>
+    public Action<Sequence>? Finished { get; set; }
 
     /// <summary>Back to the first step, ready to be started again.</summary>
     public Sequence Restart()
@@ -89,8 +96,8 @@ public sealed class Sequence : IEnumerator
                     }
                     if (_elapsed < _length)
                     {
-                        step.Progress!(_elapsed / _length);
                         _elapsed += _owner.World.Time.DeltaTime;
+                        step.Progress!(_elapsed / _length);
                         Current = null;
                         return true;
                     }
@@ -107,6 +114,11 @@ public sealed class Sequence : IEnumerator
             _entered = false;
         }
         Current = null;
+        if (_index == _steps.Count)
+        {
+            _index++; // told once, however often it is asked again
+            Finished?.Invoke(this);
+        }
         return false;
     }
 
@@ -116,5 +128,45 @@ public sealed class Sequence : IEnumerator
     {
         _steps.Add(step);
         return this;
+    }
+}
+
+/// <summary>
+/// Sequences of one kind for runs that may overlap (a dust puff while the last still plays): each run takes one
+/// and gives it back when it ends, so the pool grows to the most that ever ran at once and then allocates nothing.
+/// </summary>
+public sealed class SequencePool
+{
+    private readonly Func<Sequence> _make;
+    private readonly Stack<Sequence> _idle = new();
+    private readonly Action<Sequence> _giveBack;
+
+    public SequencePool(Func<Sequence> make)
+    {
+        _make = make;
+        _giveBack = _idle.Push;
+    }
+
+    public int Idle => _idle.Count;
+
+    /// <summary>Makes spares up front, so the first runs allocate nothing either.</summary>
+    public void Reserve(int count)
+    {
+        while (_idle.Count < count) _idle.Push(New());
+    }
+
+    /// <summary>A sequence ready to run about <paramref name="context"/>; back in the pool once it has ended.</summary>
+    public Sequence Take(object? context = null)
+    {
+        var sequence = _idle.Count > 0 ? _idle.Pop() : New();
+        sequence.Context = context;
+        return sequence.Restart();
+    }
+
+    private Sequence New()
+    {
+        var sequence = _make();
+        sequence.Finished = _giveBack;
+        return sequence;
     }
 }

@@ -75,10 +75,10 @@ public sealed partial class PlayerController : Component
 
     private void MakeRoutines()
     {
-        _idleDead = new Stack<Routine>();
-        _idleImmortal = new Stack<Routine>();
-        _idleDead.Push(new DeadRoutine(this));
-        _idleImmortal.Push(new ImmortalRoutine(this));
+        _deadRuns = new SequencePool(() => new Sequence(this).NextFrame().Do(ReviveOrEnd));
+        _fireRuns = new SequencePool(FireSequence);
+        _deadRuns.Reserve(1);
+        _fireRuns.Reserve(1);
     }
 
     public PlayerState PlayerState => playerState;
@@ -265,114 +265,74 @@ public sealed partial class PlayerController : Component
     }
 
     /// <summary>A frame after the death: revive the first time, game over the second; then the long vibration.</summary>
-    public IEnumerator CRHandleState_Player_Dead() => TakeRoutine(_idleDead) ?? new DeadRoutine(this);
+    public IEnumerator CRHandleState_Player_Dead() => _deadRuns.Take();
 
     /// <summary>Fire mode for <c>immortalModeTime</c> seconds, then the fire dies down over one more second.</summary>
-    public IEnumerator CRCountingImmortalMode() => TakeRoutine(_idleImmortal) ?? new ImmortalRoutine(this);
+    public IEnumerator CRCountingImmortalMode() => _fireRuns.Take();
 
-    // Fire mode and a death come back every level: their routine objects are reused (a new one is made only while
-    // the last is still running), so neither feeds the collector in play.
-    private Stack<Routine> _idleDead = new(), _idleImmortal = new();
+    // Fire mode and a death come back every level: their runs are reused (a new one is made only while the last
+    // is still running), so neither feeds the collector in play.
+    private SequencePool _deadRuns = null!, _fireRuns = null!;
 
-    private static IEnumerator? TakeRoutine(Stack<Routine> idle)
+    private void ReviveOrEnd()
     {
-        if (idle.Count == 0) return null;
-        var routine = idle.Pop();
-        routine.Restart();
-        return routine;
+        var manager = IngameManager.Instance;
+        if (manager != null)
+        {
+            if (manager.IsRevived) manager.GameOver();
+            else manager.Revive();
+        }
+        var sound = ServicesManager.Instance?.SoundManager;
+        if (sound != null && !sound.IsVibrateOff()) Vibration.Vibrate(100);
     }
 
-    private abstract class Routine(Stack<Routine> idle) : IEnumerator
+    /// <summary>One fire mode's own count (runs may overlap while an old fire still dies down).</summary>
+    private sealed class FireRun
     {
-        protected int Step;
-        public object? Current { get; protected set; }
-
-        public void Restart()
-        {
-            Step = 0;
-            Current = null;
-        }
-
-        protected bool Finish()
-        {
-            Step = -1;
-            Current = null;
-            idle.Push(this);
-            return false;
-        }
-
-        public abstract bool MoveNext();
-        public void Reset() => Restart();
+        public float Remaining;
+        public bool Lit;
     }
 
-    private sealed class DeadRoutine(PlayerController ball) : Routine(ball._idleDead)
+    private Sequence FireSequence()
     {
-        public override bool MoveNext()
-        {
-            if (Step == 0)
-            {
-                Step = 1;
-                Current = null;
-                return true;
-            }
-            if (Step != 1) return false;
-            var manager = IngameManager.Instance;
-            if (manager != null)
-            {
-                if (manager.IsRevived) manager.GameOver();
-                else manager.Revive();
-            }
-            var sound = ServicesManager.Instance?.SoundManager;
-            if (sound != null && !sound.IsVibrateOff()) Vibration.Vibrate(100);
-            return Finish();
-        }
+        var run = new FireRun();
+        return new Sequence(this)
+            .Do(() => Ignite(run))
+            .While(() => Burning(run))
+            .Do(Quench)
+            .Wait(() => _oneSecond.Seconds)
+            .Do(() => fireEffect?.GameObject.SetActive(false));
     }
 
-    private sealed class ImmortalRoutine(PlayerController ball) : Routine(ball._idleImmortal)
+    private void Ignite(FireRun run)
     {
-        private float _remaining;
-
-        public override bool MoveNext()
+        isImmortal = true;
+        if (fireEffect != null)
         {
-            switch (Step)
-            {
-                case 0:
-                    ball.isImmortal = true;
-                    if (ball.fireEffect != null)
-                    {
-                        ball.fireEffect.GameObject.SetActive(true);
-                        ball.fireEffect.Play();
-                    }
-                    _remaining = ball.immortalModeTime;
-                    return Burn();
-                case 1:
-                    _remaining -= ball.World.Time.DeltaTime;
-                    ball.currentTimeCount = 0f;
-                    return Burn();
-                case 2:
-                    ball.fireEffect?.GameObject.SetActive(false);
-                    return Finish();
-                default:
-                    return false;
-            }
+            fireEffect.GameObject.SetActive(true);
+            fireEffect.Play();
         }
+        run.Remaining = immortalModeTime;
+        run.Lit = true;
+    }
 
-        // One frame more while time remains; else out of fire mode, and a second for the fire to die down.
-        private bool Burn()
+    // Asked before each frame of fire mode: the time burnt since the last one is taken off first.
+    private bool Burning(FireRun run)
+    {
+        if (run.Lit) run.Lit = false;
+        else
         {
-            if (_remaining > 0f)
-            {
-                Step = 1;
-                Current = null;
-                return true;
-            }
-            ball.isImmortal = false;
-            ball.currentTimeCount = 0f;
-            ball.fireEffect?.Stop();
-            Step = 2;
-            Current = ball._oneSecond;
-            return true;
+            run.Remaining -= World.Time.DeltaTime;
+            currentTimeCount = 0f;
         }
+        return run.Remaining > 0f;
+    }
+
+    private void Quench()
+    {
+        isImmortal = false;
+        currentTimeCount = 0f;
+        fireEffect?.Stop();
     }
 
     // The reward is a few cents' worth: its labels are made once, not on the landing frame that pays it.

@@ -13,7 +13,7 @@ public sealed class CloudController : Component
     // The manager compares names every pass: the cut name is kept until the object is renamed.
     private string? _nameCutFrom;
     private string _objectName = "";
-    private MovingRoutine? _moving;
+    private Sequence? _moving;
     private Coroutine _running;
 
     /// <summary>The object's name up to the first "(", so a copy ("Cloud(Clone)") and its template share one.</summary>
@@ -37,7 +37,7 @@ public sealed class CloudController : Component
     // The routine is made with the copy, so its first crossing in the middle of play allocates nothing.
     protected override void OnCopied()
     {
-        _moving = new MovingRoutine(this);
+        _moving = MovingSequence();
         _running = default;
     }
 
@@ -60,49 +60,18 @@ public sealed class CloudController : Component
     /// <summary>The crossing: a straight line in local space at an even pace, then the cloud deactivates.</summary>
     public IEnumerator CRMoving(Vector3 startPos, Vector3 endPos, float movingTime)
     {
-        _moving ??= new MovingRoutine(this);
-        _moving.Restart(startPos, endPos, movingTime);
-        return _moving;
+        _from = startPos;
+        _to = endPos;
+        _movingTime = movingTime;
+        _moving ??= MovingSequence();
+        return _moving.Restart();
     }
 
-    private sealed class MovingRoutine(CloudController owner) : IEnumerator
-    {
-        private Vector3 _start, _end;
-        private float _movingTime, _t;
-        private int _step;
+    private Sequence MovingSequence() => new Sequence(this)
+        .Do(() => Transform.LocalPosition = _from)
+        .Tween(() => _movingTime, share => Transform.LocalPosition = Vector3.Lerp(_from, _to, MathUtil.Clamp01(share)))
+        .Do(() => GameObject.SetActive(false));
 
-        public object? Current => null;
-
-        public void Restart(Vector3 startPos, Vector3 endPos, float movingTime)
-        {
-            _start = startPos;
-            _end = endPos;
-            _movingTime = movingTime;
-            _step = 0;
-        }
-
-        public bool MoveNext()
-        {
-            var transform = owner.Transform;
-            if (_step == 0)
-            {
-                _t = 0f;
-                transform.LocalPosition = _start;
-                _step = 1;
-            }
-            if (_step != 1) return false;
-
-            if (_t >= _movingTime)
-            {
-                _step = 2;
-                owner.GameObject.SetActive(false);
-                return false;
-            }
-            _t += owner.World.Time.DeltaTime;
-            transform.LocalPosition = Vector3.Lerp(_start, _end, MathUtil.Clamp01(_t / _movingTime));
-            return true;
-        }
-
-        public void Reset() => _step = 0;
-    }
+    private Vector3 _from, _to;
+    private float _movingTime;
 }

@@ -32,8 +32,8 @@ public sealed class EffectManager : Component
     public List<SplashesTextureController> listSplashesTextureControl = new();
     public List<ParticleSystem> listSplashesDustParticle = new();
 
-    // Dust routines run on the manager, several at once: finished ones wait here to be reused.
-    private readonly Stack<PlayParticleRoutine> _idleDustRoutines = new();
+    // Dust routines run on the manager, several at once: finished ones wait in the pool to be reused.
+    private SequencePool? _dustRuns;
     private readonly CopyReserve _reserve = new();
     private bool _reportedFading, _reportedSplash, _reportedDust;
 
@@ -51,7 +51,7 @@ public sealed class EffectManager : Component
         listFadingStackControl.Capacity = Math.Max(listFadingStackControl.Capacity, 2 * FadingReserve);
         listSplashesTextureControl.Capacity = Math.Max(listSplashesTextureControl.Capacity, 2 * SplashReserve);
         listSplashesDustParticle.Capacity = Math.Max(listSplashesDustParticle.Capacity, 2 * DustReserve);
-        for (int i = _idleDustRoutines.Count; i < DustReserve; i++) _idleDustRoutines.Push(new PlayParticleRoutine(this));
+        DustRuns.Reserve(DustReserve);
     }
 
     protected override void Awake()
@@ -103,12 +103,22 @@ public sealed class EffectManager : Component
     }
 
     /// <summary>Plays <paramref name="par"/>, waits as many seconds as its start-lifetime multiplier, then deactivates it.</summary>
-    public IEnumerator CRPlayParticle(ParticleSystem par)
+    public IEnumerator CRPlayParticle(ParticleSystem par) => DustRuns.Take(par);
+
+    private SequencePool DustRuns => _dustRuns ??= new SequencePool(DustSequence);
+
+    // The wait is the multiplier itself, not a lifetime: with the multiplier at 1 that is one second.
+    private Sequence DustSequence()
     {
-        var routine = _idleDustRoutines.Count > 0 ? _idleDustRoutines.Pop() : new PlayParticleRoutine(this);
-        routine.Restart(par);
-        return routine;
+        Sequence? run = null;
+        run = new Sequence(this)
+            .Do(() => DustOf(run!).Play())
+            .Wait(() => DustOf(run!).StartLifetimeMultiplier)
+            .Do(() => DustOf(run!).GameObject.SetActive(false));
+        return run;
     }
+
+    private static ParticleSystem DustOf(Sequence run) => (ParticleSystem)run.Context!;
 
     // The first free copy in creation order, else a new copy of the template at the origin, unturned, unparented.
     private T? Take<T>(List<T> pool, GameObject? template, ref bool reported) where T : Component
@@ -131,43 +141,5 @@ public sealed class EffectManager : Component
         var component = copy.GetComponent<T>()!;
         pool.Add(component);
         return component;
-    }
-
-    private sealed class PlayParticleRoutine(EffectManager owner) : IEnumerator
-    {
-        private readonly WaitForSeconds _wait = new(1f);
-        private ParticleSystem? _par;
-        private int _step;
-
-        public object? Current { get; private set; }
-
-        public void Restart(ParticleSystem par)
-        {
-            _par = par;
-            _step = 0;
-            Current = null;
-        }
-
-        public bool MoveNext()
-        {
-            var par = _par;
-            if (par is null) return false;
-            if (_step == 0)
-            {
-                _step = 1;
-                par.Play();
-                // The wait is the multiplier itself, not a lifetime: with the multiplier at 1 that is one second.
-                _wait.Seconds = par.StartLifetimeMultiplier;
-                Current = _wait;
-                return true;
-            }
-            _par = null;
-            Current = null;
-            par.GameObject.SetActive(false);
-            owner._idleDustRoutines.Push(this);
-            return false;
-        }
-
-        public void Reset() => _step = 0;
     }
 }

@@ -19,13 +19,13 @@ public sealed class FadingStackController : Component
     // The material a copy's own one was cloned from ahead of its first fade, while the copy was made.
     private Material? _clonedFrom;
     private Color _lookColor;
-    private FadeRoutine? _fade;
+    private Sequence? _fade;
     private Coroutine _running;
 
     // The routine and the material of its own are made with the copy, so a first fade in play allocates nothing.
     protected override void OnCopied()
     {
-        _fade = new FadeRoutine(this);
+        _fade = FadeSequence();
         _running = default;
         _clonedFrom = (render ?? GetComponentInChildren<MeshRenderer>())?.Material;
         _ownMaterial = _clonedFrom?.Clone();
@@ -68,59 +68,39 @@ public sealed class FadingStackController : Component
     /// alpha goes to 0; then the object deactivates and its colour is put back. One reused routine object per copy.</summary>
     public IEnumerator CRFading(float scaleFactor, float fadingTime)
     {
-        _fade ??= new FadeRoutine(this);
-        _fade.Restart(scaleFactor, fadingTime);
-        return _fade;
+        _fadeScaleFactor = scaleFactor;
+        _fadingTime = fadingTime;
+        _fade ??= FadeSequence();
+        return _fade.Restart();
     }
 
-    private sealed class FadeRoutine(FadingStackController owner) : IEnumerator
+    private Sequence FadeSequence() => new Sequence(this).Do(BeginFade).Tween(() => _fadingTime, FadeTo).Do(EndFade);
+
+    private float _fadeScaleFactor, _fadingTime;
+    private Vector3 _fadeStartScale, _fadeEndScale;
+    private Color _fadeStartColor, _fadeEndColor;
+    private Material? _fadeMaterial;
+
+    private void BeginFade()
     {
-        private float _scaleFactor, _fadingTime, _t;
-        private Vector3 _startScale, _endScale;
-        private Color _startColor, _endColor;
-        private Material? _material;
-        private int _step;
+        _fadeStartScale = Transform.LocalScale;
+        _fadeEndScale = new Vector3(_fadeScaleFactor * _fadeStartScale.X, 0f, _fadeScaleFactor * _fadeStartScale.Z);
+        _fadeMaterial = render?.Material;
+        _fadeStartColor = _fadeMaterial?.Color ?? Color.White;
+        _fadeEndColor = _fadeStartColor.WithAlpha(0f);
+    }
 
-        public object? Current => null;
+    private void FadeTo(float share)
+    {
+        float f = MathUtil.Clamp01(share);
+        Transform.LocalScale = Vector3.Lerp(_fadeStartScale, _fadeEndScale, f);
+        CentreRing();
+        if (_fadeMaterial != null) _fadeMaterial.Color = Color.Lerp(_fadeStartColor, _fadeEndColor, f);
+    }
 
-        public void Restart(float scaleFactor, float fadingTime)
-        {
-            _scaleFactor = scaleFactor;
-            _fadingTime = fadingTime;
-            _material = null;
-            _step = 0;
-        }
-
-        public bool MoveNext()
-        {
-            var transform = owner.Transform;
-            if (_step == 0)
-            {
-                _startScale = transform.LocalScale;
-                _endScale = new Vector3(_scaleFactor * _startScale.X, 0f, _scaleFactor * _startScale.Z);
-                _material = owner.render?.Material;
-                _startColor = _material?.Color ?? Color.White;
-                _endColor = _startColor.WithAlpha(0f);
-                _t = 0f;
-                _step = 1;
-            }
-            if (_step != 1) return false;
-
-            if (_t >= _fadingTime)
-            {
-                _step = 2;
-                owner.GameObject.SetActive(false);
-                if (_material != null) _material.Color = _startColor;
-                return false;
-            }
-            _t += owner.World.Time.DeltaTime;
-            float f = MathUtil.Clamp01(_t / _fadingTime);
-            transform.LocalScale = Vector3.Lerp(_startScale, _endScale, f);
-            owner.CentreRing();
-            if (_material != null) _material.Color = Color.Lerp(_startColor, _endColor, f);
-            return true;
-        }
-
-        public void Reset() => _step = 0;
+    private void EndFade()
+    {
+        GameObject.SetActive(false);
+        if (_fadeMaterial != null) _fadeMaterial.Color = _fadeStartColor;
     }
 }

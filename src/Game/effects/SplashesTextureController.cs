@@ -8,13 +8,13 @@ public sealed class SplashesTextureController : Component
 {
     public SpriteRenderer? spRender;
 
-    private FadeRoutine? _fade;
+    private Sequence? _fade;
     private Coroutine _running;
 
     // The routine is made with the copy, so a splash's first fade in the middle of play allocates nothing.
     protected override void OnCopied()
     {
-        _fade = new FadeRoutine(this);
+        _fade = FadeSequence();
         _running = default;
     }
 
@@ -39,44 +39,22 @@ public sealed class SplashesTextureController : Component
     /// One reused routine object per splash.</summary>
     public IEnumerator FadingOut()
     {
-        _fade ??= new FadeRoutine(this);
-        _fade.Restart();
-        return _fade;
+        _fade ??= FadeSequence();
+        return _fade.Restart();
     }
 
-    private sealed class FadeRoutine(SplashesTextureController owner) : IEnumerator
+    private Sequence FadeSequence() => new Sequence(this).Do(BeginFade).Tween(() => _fadingTime, share =>
     {
-        private float _fadingTime, _t;
-        private Color _startColor, _endColor;
-        private int _step;
+        if (spRender != null) spRender.Color = Color.Lerp(_fadeStartColor, _fadeEndColor, share);
+    }).Do(() => GameObject.SetActive(false));
 
-        public object? Current => null;
+    private float _fadingTime;
+    private Color _fadeStartColor, _fadeEndColor;
 
-        public void Restart() => _step = 0;
-
-        public bool MoveNext()
-        {
-            if (_step == 0)
-            {
-                _fadingTime = owner.World.EffectsRandom.Range(1f, 3f);
-                _startColor = owner.spRender?.Color ?? Color.White;
-                _endColor = _startColor.WithAlpha(0f);
-                _t = 0f;
-                _step = 1;
-            }
-            if (_step != 1) return false;
-
-            if (_t >= _fadingTime)
-            {
-                _step = 2;
-                owner.GameObject.SetActive(false);
-                return false;
-            }
-            _t += owner.World.Time.DeltaTime;
-            if (owner.spRender != null) owner.spRender.Color = Color.Lerp(_startColor, _endColor, _t / _fadingTime);
-            return true;
-        }
-
-        public void Reset() => _step = 0;
+    private void BeginFade()
+    {
+        _fadingTime = World.EffectsRandom.Range(1f, 3f);
+        _fadeStartColor = spRender?.Color ?? Color.White;
+        _fadeEndColor = _fadeStartColor.WithAlpha(0f);
     }
 }
