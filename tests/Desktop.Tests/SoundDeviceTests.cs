@@ -74,7 +74,7 @@ public sealed class SoundDeviceTests
     }
 
     // The music starts at once and the ball lands within the first second: this much has both.
-    private const double PlaySeconds = 2.5;
+    private const double PlaySeconds = 1.5;
 
     /// <summary>The play scene in a window with the built-in player, in real time, through the real sound device.</summary>
     private static void PlayAFewSeconds(bool switchesOff)
