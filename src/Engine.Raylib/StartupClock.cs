@@ -20,6 +20,12 @@ public static class StartupClock
     {
         if (DisplayCheck.Problem() is not null) return -1;
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        // The game's own window settings, so the two differ only in what the game does before its first frame.
+        var defaults = new RaylibOptions();
+        ConfigFlags flags = 0;
+        if (defaults.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (defaults.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(540, 960, "empty");
         if (!Raylib.IsWindowReady()) return -1;
         Raylib.BeginDrawing();
