@@ -10,6 +10,7 @@ namespace Vellora.Desktop.Tests;
 /// offer closed, the result view, and back home through its home button.
 /// </summary>
 [Collection("window")]
+[Trait("screen", "second")] // ./test runs these on a second virtual screen, beside the others
 public sealed class ClickThroughTests : IDisposable
 {
     private const int DurationSeconds = 25;

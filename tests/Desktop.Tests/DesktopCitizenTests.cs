@@ -9,6 +9,7 @@ namespace Vellora.Desktop.Tests;
 /// In the window collection all the same: a window opening elsewhere takes the focus, and a game that loses
 /// the focus pauses.</summary>
 [Collection("window")]
+[Trait("screen", "second")] // ./test runs these on a second virtual screen, beside the others
 public sealed class DesktopCitizenTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "vellora-citizen-" + Guid.NewGuid().ToString("N"));

@@ -370,7 +370,15 @@ public sealed class StorageTests : IDisposable
         Assert.Equal($"another Vellora is already running with the data folder {_dir}", error);
 
         first.Dispose();
-        using var again = DataFolderLock.TryAcquire(_dir, out error);
+        // A process another test starts at that moment holds the descriptor between its fork and its exec (and
+        // the lock with it) for a moment: ask again a few times before calling the lock stuck.
+        DataFolderLock? again = null;
+        for (int i = 0; i < 10 && again is null; i++)
+        {
+            again = DataFolderLock.TryAcquire(_dir, out error);
+            if (again is null) Thread.Sleep(20);
+        }
+        using var held = again;
         Assert.NotNull(again);
         Assert.Null(error);
     }
