@@ -8,7 +8,7 @@ namespace Vellora.Desktop.Tests;
 /// Set VELLORA_SHOT_DIR to keep the pictures (named by scene and window size) for looking at them.
 /// </summary>
 [Collection("window")]
-[Trait("screen", "second")] // ./test runs these on a second virtual screen, beside the others
+[Trait("screen", "third")] // ./test runs these on a third virtual screen, beside the others
 public sealed class RenderPathTests : IDisposable
 {
     private const float Dt = 1f / 60f;

@@ -2,7 +2,7 @@ namespace Vellora.Desktop.Tests;
 
 /// <summary>Whole runs of the game in a window, through the command line.</summary>
 [Collection("window")]
-[Trait("screen", "second")] // ./test runs these on a second virtual screen, beside the others
+[Trait("screen", "third")] // ./test runs these on a third virtual screen, beside the others
 public sealed class WindowRunTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("vellora-window-run-").FullName;
