@@ -10,21 +10,19 @@ internal static unsafe class TextureUpload
     public static Texture2D Create(EngineTexture texture)
     {
         if (texture.Smooth) return CreateMipmapped(texture.Pixels, texture.Width, texture.Height);
-        Texture2D gpu;
-        fixed (byte* pixels = texture.Pixels)
-        {
-            var image = new Raylib_cs.Image
-            {
-                Data = pixels,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            gpu = Raylib.LoadTextureFromImage(image);
-        }
+        var gpu = WithImage(texture.Pixels, texture.Width, texture.Height, 1, Raylib.LoadTextureFromImage);
         ApplyFilter(ref gpu, smooth: false);
         return gpu;
+    }
+
+    /// <summary>RGBA pixels (their first <paramref name="mipmaps"/> levels one after another) lent to raylib as an
+    /// image for the length of <paramref name="use"/>.</summary>
+    public static T WithImage<T>(byte[] pixels, int width, int height, int mipmaps, Func<Raylib_cs.Image, T> use)
+    {
+        fixed (byte* data = pixels)
+        {
+            return use(new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = mipmaps, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     /// <summary>
@@ -62,12 +60,7 @@ internal static unsafe class TextureUpload
             pw = w;
             ph = h;
         }
-        Texture2D gpu;
-        fixed (byte* data = chain)
-        {
-            var image = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-            gpu = Raylib.LoadTextureFromImage(image);
-        }
+        var gpu = WithImage(chain, width, height, levels, Raylib.LoadTextureFromImage);
         Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
         return gpu;
     }

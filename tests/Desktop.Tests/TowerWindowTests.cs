@@ -18,46 +18,14 @@ public sealed class TowerWindowTests : IDisposable
         if (Directory.Exists(_dir) && Environment.GetEnvironmentVariable("VELLORA_KEEP_SHOTS") is null) Directory.Delete(_dir, recursive: true);
     }
 
-    private sealed class Session : IDisposable
-    {
-        public readonly World World;
-        public readonly RaylibBackend Backend;
-
-        public Session(int level, int seed)
-        {
-            World = new World(seed, null, new Log(null, LogLevel.Warning, TextWriter.Null)) { RethrowFaults = true };
-            VelloraGame.Install(World, new GameOptions { TestingLevel = level });
-            World.Scenes.LoadNow(IngameScene.Name);
-            Backend = new RaylibBackend(new RaylibOptions { FrameCap = false });
-        }
-
-        // Fixed steps, so the picture depends on the seed only.
-        public void Frames(int n)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                Backend.BeginFrame(World);
-                World.BeginFrame(Dt);
-                World.Simulate();
-                Backend.Draw(World);
-                World.EndFrame();
-                Backend.EndFrame(World);
-            }
-        }
-
-        public Shot Shoot(string path)
-        {
-            Assert.True(Backend.TrySaveScreenshot(path, out var error), error);
-            return Shot.Load(path);
-        }
-
-        public void Dispose() => Backend.Dispose();
-    }
+    // The play scene at level and seed in a 540x960 window, stepped with fixed steps (the render-path tests' rig).
+    private static RenderPathTests.Session Session(int level, int seed) =>
+        new(IngameScene.Name, level, seed, 540, 960);
 
     [WindowFact]
     public void Level_one_shows_its_group_colours_and_its_deadly_parts_and_turns()
     {
-        using var s = new Session(level: 1, seed: 1);
+        using var s = Session(level: 1, seed: 1);
         s.Frames(60);
         var first = s.Shoot(Path.Combine(_dir, "a.png"));
         s.Frames(30);
@@ -85,7 +53,7 @@ public sealed class TowerWindowTests : IDisposable
     [WindowFact]
     public void In_real_time_the_ball_bounces_above_the_top_ring_in_the_level_colour()
     {
-        using var s = new Session(level: 1, seed: 7);
+        using var s = Session(level: 1, seed: 7);
         var host = new GameHost(s.World, s.Backend);
         // Real frame times, and a scene start as slow as a big level on a slow machine: loading must not drop the ball into the tower.
         s.World.CreateObject("SlowStart").AddComponent<SlowStart>();
@@ -118,7 +86,7 @@ public sealed class TowerWindowTests : IDisposable
     [WindowFact]
     public void A_smashed_stack_throws_its_parts_clear_of_the_tower()
     {
-        using var s = new Session(level: 1, seed: 2);
+        using var s = Session(level: 1, seed: 2);
         s.Frames(20);
         var whole = s.Shoot(Path.Combine(_dir, "whole.png"));
         IngameManager.Instance!.GetTopYAxisOfClosestPlatform(out var top);

@@ -47,15 +47,7 @@ public class LayoutTests
             for (int i = 0, n = (int)MathF.Ceiling(seconds / Dt); i < n; i++) World.Tick(Dt);
         }
 
-        public void Click(Component c)
-        {
-            var centre = c.GetComponent<RectTransform>()!.GetCanvasRect().Center;
-            World.Input.MoveTo(UiScaling.CanvasToWindow(centre, World.Viewport, UiScaling.ReferenceResolution));
-            World.Input.Press();
-            World.Tick(Dt);
-            World.Input.Release();
-            World.Tick(Dt);
-        }
+        public void Click(Component c) => ScreenKit.Tap(World, c, Dt);
     }
 
     private static ViewManager Vm => ViewManager.Instance!;

@@ -228,15 +228,7 @@ public class RewardTests
         public Button Send => Money.SendRequestButton!.GetComponent<Button>()!;
         public Text Message => Money.message!;
 
-        public void Tap(Component c)
-        {
-            var centre = c.GetComponent<RectTransform>()!.GetCanvasRect().Center;
-            World.Input.MoveTo(UiScaling.CanvasToWindow(centre, World.Viewport, UiScaling.ReferenceResolution));
-            World.Input.Press();
-            World.Tick(Dt);
-            World.Input.Release();
-            World.Tick(Dt);
-        }
+        public void Tap(Component c) => ScreenKit.Tap(World, c, Dt);
 
         public void TypeInto(InputField field, string text)
         {

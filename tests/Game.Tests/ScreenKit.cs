@@ -52,6 +52,16 @@ internal static class ScreenKit
 
     public static void Click(Harness h, Component c) => Tap(h, CentreOf(c));
 
+    /// <summary>A tap on a control's centre in a bare world: pressed one frame, released the next.</summary>
+    public static void Tap(World world, Component c, float dt = 1f / 60f)
+    {
+        world.Input.MoveTo(UiScaling.CanvasToWindow(CentreOf(c), world.Viewport, UiScaling.ReferenceResolution));
+        world.Input.Press();
+        world.Tick(dt);
+        world.Input.Release();
+        world.Tick(dt);
+    }
+
     public static int ClickSounds(World world) =>
         ((NullAudioDevice)world.Audio).OneShotCount(ServicesManager.Instance!.SoundManager.button!.AudioClip!);
 

@@ -36,15 +36,7 @@ public class SkinTests
         public bool Checked(int i) => Item(i).CheckImage!.GameObject.ActiveSelf;
         public string Message => World.Find("Message")!.GetComponent<Text>()!.Value;
 
-        public void Tap(Component c)
-        {
-            var centre = c.GetComponent<RectTransform>()!.GetCanvasRect().Center;
-            World.Input.MoveTo(UiScaling.CanvasToWindow(centre, World.Viewport, UiScaling.ReferenceResolution));
-            World.Input.Press();
-            World.Tick(Dt);
-            World.Input.Release();
-            World.Tick(Dt);
-        }
+        public void Tap(Component c) => ScreenKit.Tap(World, c, Dt);
 
         public void Choose(int i)
         {
