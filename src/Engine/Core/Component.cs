@@ -67,6 +67,14 @@ public abstract class Component
         return c;
     }
 
+    /// <summary>A reused copy's own state as a fresh clone of <paramref name="template"/> would have it; the fields of the
+    /// type itself are the copier's.</summary>
+    internal void ResetBaseFrom(Component template)
+    {
+        _enabled = template._enabled;
+        Awoken = Started = EnabledCalled = Destroyed = false;
+    }
+
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>() where T : class => GameObject.GetComponentInChildren<T>();
 
@@ -85,6 +93,16 @@ public abstract class Component
     public void CancelInvoke() => GameObject.World?.Routines.CancelInvokes(this);
 
     public override string ToString() => $"{GameObject?.Name}:{GetType().Name}";
+}
+
+/// <summary>
+/// Marks a field whose value a copy makes for itself (in <see cref="Component.OnCopied"/>, say a routine bound to the
+/// copy): when a destroyed copy is reused for a new copy of its template, the field keeps the copy's own value
+/// instead of taking the template's. Whatever it holds must be ready to start afresh.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class OwnedByCopyAttribute : Attribute
+{
 }
 
 /// <summary>Sets when a component's Start, Update and LateUpdate run relative to others; lower goes first (default 0).</summary>

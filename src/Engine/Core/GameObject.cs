@@ -25,6 +25,12 @@ public sealed class GameObject
     public bool IsDestroyed { get; internal set; }
     internal bool SurvivesLoads { get; set; }
     internal long Serial { get; set; }
+    /// <summary>The template object this one was copied from, and the root of that copy (set only for copies of templates).</summary>
+    internal GameObject? CopiedFrom { get; set; }
+    internal GameObject? CopyRoot { get; set; }
+    /// <summary>On the root of a copy of a template: the lists and arrays the copier made for the copy, which a reuse
+    /// of the copy may refill instead of making new ones.</summary>
+    internal HashSet<object>? CopyOwned { get; set; }
 
     public bool ActiveSelf => _activeSelf;
 
@@ -86,6 +92,18 @@ public sealed class GameObject
     {
         c.GameObject = this;
         _components.Add(c);
+    }
+
+    /// <summary>Back to a template's state before a reused copy is filled in again: not destroyed, in no world.</summary>
+    internal void ResetForReuse(GameObject template)
+    {
+        Name = template.Name;
+        Tag = template.Tag;
+        World = null;
+        IsDestroyed = false;
+        SurvivesLoads = false;
+        _activeSelf = template._activeSelf;
+        ActiveInHierarchy = _activeSelf;
     }
 
     internal void SetActiveInHierarchyRaw(bool value)

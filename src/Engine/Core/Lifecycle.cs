@@ -148,8 +148,8 @@ internal sealed class Lifecycle
         _pending.RemoveAll(static c => c.Destroyed);
     }
 
-    private static readonly Comparison<Component> ByOrder = static (a, b) =>
-        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Serial.CompareTo(b.Serial);
+    private static readonly Comparer<Component> ByOrder = Comparer<Component>.Create(static (a, b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Serial.CompareTo(b.Serial));
 
     private void MergePending()
     {
@@ -157,7 +157,7 @@ internal sealed class Lifecycle
         foreach (var c in _pending)
         {
             if (c.Destroyed) continue;
-            int idx = _ticking.BinarySearch(c, Comparer<Component>.Create(ByOrder));
+            int idx = _ticking.BinarySearch(c, ByOrder);
             _ticking.Insert(idx < 0 ? ~idx : idx, c);
         }
         _pending.Clear();

@@ -13,86 +13,225 @@ namespace Vellora.Engine;
 /// A delegate bound to an object of the tree (a handler cached in a constructor, which a copy does not run) is bound
 /// to that object's copy; a closure is refused with the component and field named, since what it captured cannot be
 /// followed into the copy.
+/// <para>A destroyed copy of a template can also be made into a new copy in place (<see cref="Reuse"/>): every field of
+/// every component takes the template's value again, remapped into the copy's own tree, its lists and arrays refilled
+/// instead of made anew, so a tower rebuilt from reused copies allocates next to nothing.</para>
 /// </summary>
 internal static class ObjectCopier
 {
-    private static readonly ConcurrentDictionary<Type, Action<Component, Dictionary<object, object>>?> Remappers = new();
+    private static readonly ConcurrentDictionary<Type, Action<Component, CopyContext>?> Remappers = new();
+    private static readonly ConcurrentDictionary<Type, Action<Component, Component, CopyContext>> Resetters = new();
 
-    [ThreadStatic] private static Dictionary<object, object>? _map;
-    [ThreadStatic] private static List<Component>? _copied;
+    /// <summary>What one copy needs while it is made: the original-to-copy map, the components in copy order, and the
+    /// collections made for (or taken over again by) the copy.</summary>
+    internal sealed class CopyContext
+    {
+        public readonly Dictionary<object, object> Map = new(256, ReferenceEqualityComparer.Instance);
+        public readonly List<Component> Copied = new(128);
+        public readonly List<Component> Sources = new(128);
+        public readonly List<object> Made = new(16);
+        // The reused copy's collections from its last life, each one taken at most once.
+        public HashSet<object>? Previous;
+
+        public bool TakeBack(object collection)
+        {
+            if (Previous is null || !Previous.Remove(collection)) return false;
+            Made.Add(collection);
+            return true;
+        }
+
+        public void Clear()
+        {
+            Map.Clear();
+            Copied.Clear();
+            Sources.Clear();
+            Made.Clear();
+            Previous = null;
+        }
+    }
+
+    [ThreadStatic] private static CopyContext? _context;
     [ThreadStatic] private static int _depth;
+
+    // Reused between copies: a tower copies the same templates a hundred times in one frame.
+    // A copy made from inside OnCopied gets a context of its own.
+    private static CopyContext Enter() => _depth++ > 0 ? new CopyContext() : _context ??= new CopyContext();
+
+    private static void Leave(CopyContext ctx)
+    {
+        _depth--;
+        ctx.Clear();
+    }
 
     public static GameObject Copy(GameObject original)
     {
-        // Reused between copies: a tower copies the same templates a hundred times in one frame.
-        // A copy made from inside OnCopied gets collections of its own.
-        bool nested = _depth++ > 0;
-        var map = nested ? new Dictionary<object, object>(ReferenceEqualityComparer.Instance)
-                         : _map ??= new Dictionary<object, object>(256, ReferenceEqualityComparer.Instance);
-        var copied = nested ? new List<Component>() : _copied ??= new List<Component>(128);
+        var ctx = Enter();
         try
         {
-            var copy = CopyTree(original, null, map, copied);
-            foreach (var c in copied) Remap(c, map);
+            var copy = CopyTree(original, null, ctx, original.IsTemplate, null);
+            foreach (var c in ctx.Copied) Remap(c, ctx);
+            if (original.IsTemplate && ctx.Made.Count > 0)
+            {
+                copy.CopyOwned = new HashSet<object>(ctx.Made.Count, ReferenceEqualityComparer.Instance);
+                foreach (var o in ctx.Made) copy.CopyOwned.Add(o);
+            }
+            var copied = ctx.Copied;
             for (int i = 0; i < copied.Count; i++) copied[i].OnCopied();
             return copy;
         }
         finally
         {
-            _depth--;
-            map.Clear();
-            copied.Clear();
+            Leave(ctx);
         }
     }
 
-    private static GameObject CopyTree(GameObject src, Transform? parent, Dictionary<object, object> map, List<Component> copied)
+    // A copy of a template remembers where each of its objects came from, so it can be reused for that template.
+    private static GameObject CopyTree(GameObject src, Transform? parent, CopyContext ctx, bool track, GameObject? root)
     {
         var dst = new GameObject(src.Name) { Tag = src.Tag };
-        map[src] = dst;
-        map[src.Transform] = dst.Transform;
+        if (track)
+        {
+            root ??= dst;
+            dst.CopiedFrom = src;
+            dst.CopyRoot = root;
+        }
+        ctx.Map[src] = dst;
+        ctx.Map[src.Transform] = dst.Transform;
         dst.Transform.CopyPoseFrom(src.Transform);
         if (!src.ActiveSelf) dst.SetActive(false);
         parent?.AddChildRaw(dst.Transform);
         foreach (var c in src.ComponentList)
         {
             var cc = c.CloneRaw();
-            map[c] = cc;
-            copied.Add(cc);
+            ctx.Map[c] = cc;
+            ctx.Copied.Add(cc);
             dst.AttachRaw(cc);
         }
         if (src.Transform.ChildCount > 0) dst.Transform.ReserveChildren(src.Transform.ChildCount + 4);
         for (int i = 0; i < src.Transform.ChildCount; i++)
-            CopyTree(src.Transform.GetChild(i).GameObject, dst.Transform, map, copied);
+            CopyTree(src.Transform.GetChild(i).GameObject, dst.Transform, ctx, track, root);
         return dst;
     }
 
-    private static void Remap(Component c, Dictionary<object, object> map)
+    /// <summary>Whether a destroyed copy still has the shape it was copied with: every object in its place, with the
+    /// template's components. Children it gained since come after its own and are cut off by a reuse.</summary>
+    public static bool Intact(GameObject copy, GameObject template) => Intact(copy, template, copy);
+
+    private static bool Intact(GameObject dst, GameObject src, GameObject root)
+    {
+        if (!ReferenceEquals(dst.CopiedFrom, src) || !ReferenceEquals(dst.CopyRoot, root)) return false;
+        var dl = dst.ComponentList;
+        var sl = src.ComponentList;
+        if (dl.Count != sl.Count) return false;
+        for (int i = 0; i < dl.Count; i++)
+            if (dl[i].GetType() != sl[i].GetType()) return false;
+        int n = src.Transform.ChildCount;
+        if (dst.Transform.ChildCount < n) return false;
+        for (int k = 0; k < n; k++)
+        {
+            var child = dst.Transform.GetChild(k);
+            if (child.Parent != dst.Transform || !Intact(child.GameObject, src.Transform.GetChild(k).GameObject, root)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Makes a destroyed, intact copy of <paramref name="template"/> (see <see cref="Intact(GameObject, GameObject)"/>)
+    /// into a new copy of it, in place: as a fresh copy it has the template's names, poses, activity and field values
+    /// (remapped into its own tree), then OnCopied runs. Fields marked <see cref="OwnedByCopyAttribute"/> keep their value.
+    /// </summary>
+    public static void Reuse(GameObject copy, GameObject template)
+    {
+        var ctx = Enter();
+        try
+        {
+            ctx.Previous = copy.CopyOwned;
+            ResetTree(copy, template, ctx);
+            var copied = ctx.Copied;
+            for (int i = 0; i < copied.Count; i++) Reset(copied[i], ctx.Sources[i], ctx);
+            copy.CopyOwned?.Clear();
+            if (ctx.Made.Count > 0)
+            {
+                copy.CopyOwned ??= new HashSet<object>(ctx.Made.Count, ReferenceEqualityComparer.Instance);
+                foreach (var o in ctx.Made) copy.CopyOwned.Add(o);
+            }
+            for (int i = 0; i < copied.Count; i++) copied[i].OnCopied();
+        }
+        finally
+        {
+            Leave(ctx);
+        }
+    }
+
+    private static void ResetTree(GameObject dst, GameObject src, CopyContext ctx)
+    {
+        dst.ResetForReuse(src);
+        ctx.Map[src] = dst;
+        ctx.Map[src.Transform] = dst.Transform;
+        dst.Transform.ResetPoseFrom(src.Transform);
+        int n = src.Transform.ChildCount;
+        dst.Transform.TrimChildren(n);
+        var dl = dst.ComponentList;
+        var sl = src.ComponentList;
+        for (int i = 0; i < dl.Count; i++)
+        {
+            dl[i].ResetBaseFrom(sl[i]);
+            ctx.Map[sl[i]] = dl[i];
+            ctx.Copied.Add(dl[i]);
+            ctx.Sources.Add(sl[i]);
+        }
+        for (int k = 0; k < n; k++)
+            ResetTree(dst.Transform.GetChild(k).GameObject, src.Transform.GetChild(k).GameObject, ctx);
+    }
+
+    private static void Remap(Component c, CopyContext ctx)
     {
         try
         {
             var type = c.GetType();
             if (!Remappers.TryGetValue(type, out var remap)) remap = Remappers.GetOrAdd(type, BuildRemapper(type));
-            remap?.Invoke(c, map);
+            remap?.Invoke(c, ctx);
         }
         catch (ClosureNotCopyableException e)
         {
-            throw new InvalidOperationException(
-                $"{c.GetType().Name} on '{c.GameObject.Name}' cannot be copied: {e.Message}; make the delegate in Awake or OnCopied instead of at construction");
+            throw NotCopyable(c, e);
         }
     }
 
+    private static void Reset(Component dst, Component src, CopyContext ctx)
+    {
+        try
+        {
+            var type = dst.GetType();
+            if (!Resetters.TryGetValue(type, out var reset)) reset = Resetters.GetOrAdd(type, BuildResetter(type));
+            reset(dst, src, ctx);
+        }
+        catch (ClosureNotCopyableException e)
+        {
+            throw NotCopyable(dst, e);
+        }
+    }
+
+    private static InvalidOperationException NotCopyable(Component c, ClosureNotCopyableException e) =>
+        new($"{c.GetType().Name} on '{c.GameObject.Name}' cannot be copied: {e.Message}; make the delegate in Awake or OnCopied instead of at construction");
+
     private sealed class ClosureNotCopyableException(string message) : Exception(message);
 
-    private static readonly MethodInfo MapValueMethod =
-        typeof(ObjectCopier).GetMethod(nameof(MapValue), BindingFlags.Static | BindingFlags.NonPublic)!;
+    private const BindingFlags Own = BindingFlags.Static | BindingFlags.NonPublic;
+    private static readonly MethodInfo MapValueMethod = typeof(ObjectCopier).GetMethod(nameof(MapValue), Own)!;
+    private static readonly MethodInfo RemapListMethod = typeof(ObjectCopier).GetMethod(nameof(RemapList), Own)!;
+    private static readonly MethodInfo RemapReadonlyMethod = typeof(ObjectCopier).GetMethod(nameof(RemapReadonly), Own)!;
+    private static readonly MethodInfo ResetListMethod = typeof(ObjectCopier).GetMethod(nameof(ResetList), Own)!;
+    private static readonly MethodInfo ResetArrayMethod = typeof(ObjectCopier).GetMethod(nameof(ResetArray), Own)!;
+    private static readonly MethodInfo ResetDelegateMethod = typeof(ObjectCopier).GetMethod(nameof(ResetDelegate), Own)!;
 
     // One compiled method per component type: reflection per field was most of the cost of building a tower.
-    private static Action<Component, Dictionary<object, object>>? BuildRemapper([DynamicallyAccessedMembers(Component.Reflected)] Type type)
+    private static Action<Component, CopyContext>? BuildRemapper([DynamicallyAccessedMembers(Component.Reflected)] Type type)
     {
         var fields = FieldsOf(type);
         if (fields.Length == 0) return null;
         var c = Expression.Parameter(typeof(Component), "c");
-        var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
+        var ctx = Expression.Parameter(typeof(CopyContext), "ctx");
         var typed = Expression.Variable(type, "t");
         var body = new List<Expression> { Expression.Assign(typed, Expression.Convert(c, type)) };
         foreach (var f in fields)
@@ -101,47 +240,91 @@ internal static class ObjectCopier
             {
                 // A list field gets a list of its own, taken from a fresh instance of the component (no list type
                 // is made through reflection, so the trimmed build keeps working).
-                body.Add(Expression.Call(typeof(ObjectCopier).GetMethod(nameof(RemapList), BindingFlags.Static | BindingFlags.NonPublic)!,
-                    Expression.Constant(f), c, map));
+                body.Add(Expression.Call(RemapListMethod, Expression.Constant(f), c, ctx));
                 continue;
             }
             if (f.IsInitOnly)
             {
                 // Expression trees cannot write readonly fields; reflection can.
-                var fi = Expression.Constant(f);
-                body.Add(Expression.Call(typeof(ObjectCopier).GetMethod(nameof(RemapReadonly), BindingFlags.Static | BindingFlags.NonPublic)!, fi, c, map));
+                body.Add(Expression.Call(RemapReadonlyMethod, Expression.Constant(f), c, ctx));
                 continue;
             }
             var field = Expression.Field(typed, f);
             body.Add(Expression.IfThen(
                 Expression.NotEqual(field, Expression.Constant(null, f.FieldType)),
-                Expression.Assign(field, Expression.Convert(Expression.Call(MapValueMethod, Expression.Convert(field, typeof(object)), map), f.FieldType))));
+                Expression.Assign(field, Expression.Convert(Expression.Call(MapValueMethod, Expression.Convert(field, typeof(object)), ctx), f.FieldType))));
         }
-        return Expression.Lambda<Action<Component, Dictionary<object, object>>>(Expression.Block(new[] { typed }, body), c, map).Compile();
+        return Expression.Lambda<Action<Component, CopyContext>>(Expression.Block(new[] { typed }, body), c, ctx).Compile();
     }
 
-    private static void RemapReadonly(FieldInfo f, Component c, Dictionary<object, object> map)
+    /// <summary>
+    /// One compiled method per component type that sets a reused copy's fields as a fresh clone of the template would
+    /// have them, then remapped: values and shared references copied, references into the tree mapped, delegates bound
+    /// to the copy (the copy's own kept when it is already that), lists and arrays refilled in the copy's own.
+    /// Readonly fields other than lists and arrays already hold what a clone of the same template holds.
+    /// </summary>
+    private static Action<Component, Component, CopyContext> BuildResetter([DynamicallyAccessedMembers(Component.Reflected)] Type type)
+    {
+        var dst = Expression.Parameter(typeof(Component), "dst");
+        var src = Expression.Parameter(typeof(Component), "src");
+        var ctx = Expression.Parameter(typeof(CopyContext), "ctx");
+        var d = Expression.Variable(type, "d");
+        var s = Expression.Variable(type, "s");
+        var body = new List<Expression>
+        {
+            Expression.Assign(d, Expression.Convert(dst, type)),
+            Expression.Assign(s, Expression.Convert(src, type)),
+        };
+        for (var k = type; k != null && k != typeof(Component); k = k.BaseType)
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsDefined(typeof(OwnedByCopyAttribute), inherit: false)) continue;
+                var t = f.FieldType;
+                var from = Expression.Field(s, f);
+                var to = Expression.Field(d, f);
+                Expression? value = null;
+                if (IsList(t) || t.IsArray)
+                {
+                    var helper = IsList(t) ? ResetListMethod : ResetArrayMethod;
+                    var call = Expression.Call(helper, Expression.Constant(f), dst,
+                        Expression.Convert(from, typeof(object)), Expression.Convert(to, typeof(object)), ctx);
+                    // A readonly one is refilled in place (or set by the helper when it had to make one).
+                    body.Add(f.IsInitOnly ? call : Expression.Assign(to, Expression.Convert(call, t)));
+                    continue;
+                }
+                if (f.IsInitOnly) continue;
+                if (typeof(Delegate).IsAssignableFrom(t))
+                    value = Expression.Convert(Expression.Call(ResetDelegateMethod, Expression.Convert(from, typeof(object)), Expression.Convert(to, typeof(object)), ctx), t);
+                else if (MayNeedMapping(t))
+                    value = Expression.Condition(Expression.Equal(from, Expression.Constant(null, t)), Expression.Constant(null, t),
+                        Expression.Convert(Expression.Call(MapValueMethod, Expression.Convert(from, typeof(object)), ctx), t));
+                body.Add(Expression.Assign(to, value ?? from));
+            }
+        body.Add(Expression.Empty());
+        return Expression.Lambda<Action<Component, Component, CopyContext>>(Expression.Block(new[] { d, s }, body), dst, src, ctx).Compile();
+    }
+
+    private static void RemapReadonly(FieldInfo f, Component c, CopyContext ctx)
     {
         var value = f.GetValue(c);
         if (value is null) return;
-        var mapped = MapValue(value, map);
+        var mapped = MapValue(value, ctx);
         if (!ReferenceEquals(mapped, value)) f.SetValue(c, mapped);
     }
 
-    private static object MapValue(object value, Dictionary<object, object> map)
+    private static object MapValue(object value, CopyContext ctx)
     {
         switch (value)
         {
             case GameObject or Transform or Component:
-                return map.TryGetValue(value, out var m) ? m : value;
+                return ctx.Map.TryGetValue(value, out var m) ? m : value;
             case Delegate d:
-                return Rebind(d, map);
+                return Rebind(d, ctx.Map);
             case Array arr when arr.Rank == 1:
             {
                 var copy = (Array)arr.Clone();
-                if (IsEngineRef(arr.GetType().GetElementType()!))
-                    for (int i = 0; i < copy.Length; i++)
-                        if (copy.GetValue(i) is { } e) copy.SetValue(MapValue(e, map), i);
+                ctx.Made.Add(copy);
+                RemapElements(copy, ctx);
                 return copy;
             }
             default:
@@ -149,17 +332,80 @@ internal static class ObjectCopier
         }
     }
 
+    private static void RemapElements(Array copy, CopyContext ctx)
+    {
+        if (!IsEngineRef(copy.GetType().GetElementType()!)) return;
+        for (int i = 0; i < copy.Length; i++)
+            if (copy.GetValue(i) is { } e) copy.SetValue(MapValue(e, ctx), i);
+    }
+
     private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
-    private static void RemapList(FieldInfo f, Component c, Dictionary<object, object> map)
+    private static void RemapList(FieldInfo f, Component c, CopyContext ctx)
     {
         if (f.GetValue(c) is not IList list) return;
-        if (f.GetValue(Blank(c.GetType())) is not IList copy || ReferenceEquals(copy, list))
+        var copy = BlankList(f, c, list, ctx);
+        FillList(copy, list, f, ctx);
+        f.SetValue(c, copy);
+    }
+
+    // The list a fresh instance of the component starts with, made the copy's own.
+    private static IList BlankList(FieldInfo f, Component c, IList original, CopyContext ctx)
+    {
+        if (f.GetValue(Blank(c.GetType())) is not IList copy || ReferenceEquals(copy, original))
             throw new InvalidOperationException($"{c.GetType().Name}.{f.Name}: a copied list field needs an initializer (= new())");
+        ctx.Made.Add(copy);
+        return copy;
+    }
+
+    private static void FillList(IList copy, IList original, FieldInfo f, CopyContext ctx)
+    {
         copy.Clear();
         bool engine = IsEngineRef(f.FieldType.GetGenericArguments()[0]);
-        foreach (var e in list) copy.Add(engine && e != null ? MapValue(e, map) : e);
-        f.SetValue(c, copy);
+        for (int i = 0; i < original.Count; i++)
+        {
+            var e = original[i];
+            copy.Add(engine && e != null ? MapValue(e, ctx) : e);
+        }
+    }
+
+    private static object? ResetList(FieldInfo f, Component dst, object? source, object? current, CopyContext ctx)
+    {
+        if (source is not IList list) return source;
+        IList target;
+        if (current is IList own && !ReferenceEquals(own, list) && ctx.TakeBack(own)) target = own;
+        else
+        {
+            target = BlankList(f, dst, list, ctx);
+            if (f.IsInitOnly) f.SetValue(dst, target);
+        }
+        FillList(target, list, f, ctx);
+        return target;
+    }
+
+    private static object? ResetArray(FieldInfo f, Component dst, object? source, object? current, CopyContext ctx)
+    {
+        if (source is not Array arr || arr.Rank != 1) return source;
+        if (current is Array own && !ReferenceEquals(own, arr) && own.GetType() == arr.GetType() && own.Length == arr.Length && ctx.TakeBack(own))
+        {
+            Array.Copy(arr, own, arr.Length);
+            RemapElements(own, ctx);
+            return own;
+        }
+        var copy = MapValue(arr, ctx);
+        if (f.IsInitOnly) f.SetValue(dst, copy);
+        return copy;
+    }
+
+    // The copy's delegate from its last life when it is already the one a fresh copy would get.
+    private static object? ResetDelegate(object? source, object? current, CopyContext ctx)
+    {
+        if (source is not Delegate d) return null;
+        if (current is Delegate own && own.HasSingleTarget && d.HasSingleTarget && own.GetType() == d.GetType()
+            && d.Target is { } target && ctx.Map.TryGetValue(target, out var mapped)
+            && ReferenceEquals(own.Target, mapped) && own.Method == d.Method)
+            return own;
+        return Rebind(d, ctx.Map);
     }
 
     private static object Blank([DynamicallyAccessedMembers(Component.Reflected)] Type type) =>

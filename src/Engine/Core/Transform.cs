@@ -187,6 +187,24 @@ public sealed class Transform
         child.MarkDirty(); // its world matrix may have been read (and cached) before it had a parent
     }
 
+    /// <summary>A reused copy takes its template's pose again. Its version moves on either way, so nothing cached
+    /// against its last life matches.</summary>
+    internal void ResetPoseFrom(Transform other)
+    {
+        _dirty = false;
+        CopyPoseFrom(other);
+    }
+
+    /// <summary>Drops the children past the first <paramref name="keep"/> (ones a copy gained after it was made).</summary>
+    internal void TrimChildren(int keep)
+    {
+        for (int i = _children.Count - 1; i >= keep; i--)
+        {
+            if (_children[i]._parent == this) _children[i]._parent = null;
+            _children.RemoveAt(i);
+        }
+    }
+
     internal void CopyPoseFrom(Transform other)
     {
         _localPosition = other._localPosition;

@@ -121,8 +121,18 @@ public sealed partial class World
     public GameObject Instantiate(GameObject original, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
     {
         MakeCurrent();
-        var copy = ObjectCopier.Copy(original);
-        copy.Name = original.Name + "(Clone)";
+        GameObject copy;
+        if (original.IsTemplate && TakeRetired(original) is { } reused)
+        {
+            ObjectCopier.Reuse(reused.Copy, original);
+            copy = reused.Copy;
+            copy.Name = reused.Pool.CloneName(original.Name);
+        }
+        else
+        {
+            copy = ObjectCopier.Copy(original);
+            copy.Name = original.IsTemplate ? PoolOf(original).CloneName(original.Name) : original.Name + "(Clone)";
+        }
         if (parent != null) parent.AddChildRaw(copy.Transform);
         if (position is { } p) copy.Transform.Position = p;
         if (rotation is { } r) copy.Transform.Rotation = r;
@@ -277,6 +287,79 @@ public sealed partial class World
 
     private bool _compactObjects;
 
+    // ---- copies of templates, reused across scene loads ----
+
+    /// <summary>The destroyed copies of one template that a later copy of it may be made from.</summary>
+    private sealed class RetiredPool
+    {
+        public readonly Stack<GameObject> Copies = new();
+        public int LastUsedLoad;
+        private string? _name, _cloneName;
+
+        // "Name(Clone)", made once per template name rather than at every copy.
+        public string CloneName(string name)
+        {
+            if (!ReferenceEquals(name, _name)) (_name, _cloneName) = (name, name + "(Clone)");
+            return _cloneName!;
+        }
+    }
+
+    private readonly Dictionary<GameObject, RetiredPool> _retired = new(ReferenceEqualityComparer.Instance);
+    private readonly List<GameObject> _retiring = new();
+    private readonly List<GameObject> _unusedTemplates = new();
+
+    /// <summary>Destroyed copies waiting to be made into new copies of their templates.</summary>
+    public int RetiredCopyCount
+    {
+        get { int n = 0; foreach (var pool in _retired.Values) n += pool.Copies.Count; return n; }
+    }
+
+    private RetiredPool PoolOf(GameObject template)
+    {
+        if (!_retired.TryGetValue(template, out var pool)) _retired.Add(template, pool = new RetiredPool());
+        pool.LastUsedLoad = Scenes.LoadCount;
+        return pool;
+    }
+
+    private (GameObject Copy, RetiredPool Pool)? TakeRetired(GameObject template)
+    {
+        if (!_retired.TryGetValue(template, out var pool)) return null;
+        pool.LastUsedLoad = Scenes.LoadCount;
+        while (pool.Copies.Count > 0)
+        {
+            var copy = pool.Copies.Pop();
+            // Moved about by someone still holding it since it was destroyed: not the shape to reuse.
+            if (copy.Transform.Parent is null && ObjectCopier.Intact(copy, template)) return (copy, pool);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// After a scene's objects are destroyed, its copies of templates are kept for the next scenes' copies of the same
+    /// templates (a new attempt rebuilds the same tower). Only a whole scene's copies are kept, never one destroyed in
+    /// play, so inside a scene a destroyed object stays destroyed; every routine, delayed call, renderer slot and physics
+    /// body of theirs has been let go by then. Templates no copy was asked of for two loads are forgotten.
+    /// </summary>
+    private void RetireCopies()
+    {
+        foreach (var go in _objects)
+            if (go.IsDestroyed && go.CopiedFrom is { } template && ReferenceEquals(go.CopyRoot, go) && template.IsTemplate)
+                _retiring.Add(go);
+        // First every one off its parent, so a copy that had landed inside another (a splash on a ring) is its own again.
+        foreach (var go in _retiring) go.Transform.DetachChildrenForDestroy();
+        foreach (var go in _retiring)
+        {
+            var template = go.CopiedFrom!;
+            if (ObjectCopier.Intact(go, template)) PoolOf(template).Copies.Push(go);
+        }
+        _retiring.Clear();
+
+        foreach (var (template, pool) in _retired)
+            if (Scenes.LoadCount - pool.LastUsedLoad > 2) _unusedTemplates.Add(template);
+        foreach (var template in _unusedTemplates) _retired.Remove(template);
+        _unusedTemplates.Clear();
+    }
+
     internal void ReplaceScene(Action<World> build)
     {
         MakeCurrent();
@@ -286,6 +369,7 @@ public sealed partial class World
             var go = _objects[i];
             if (!go.IsDestroyed && go.Transform.Parent is null && !go.SurvivesLoads) Destroy(go);
         }
+        RetireCopies();
         CompactObjects();
         Lifecycle.Compact();
         int firstNew = _objects.Count;

@@ -20,6 +20,15 @@ public static class IngameScene
     private static readonly Lazy<Mesh> FinishTopMesh = new(() => ProceduralMeshes.Cylinder("finish top", 2.3f, 0.02f, -0.01f, 48));
     private static readonly Lazy<Mesh> SunMesh = new(() => ProceduralMeshes.Sphere("sun", 0.95f, 20, 28));
 
+    // Made once per world: the stacks a tower was built from go back to the engine with the scene, and the next
+    // tower's copies of the same templates are made from them.
+    private static readonly WorldLocal<StackController[]> s_stackTemplates = new();
+    private static readonly Func<StackController[]> MakeStackTemplates = static () =>
+    {
+        var partMaterial = Material.SelfIlluminatedDiffuse("stack part", Color.White);
+        return StackKinds.All.Select(k => StackTemplates.Create(k, partMaterial)).ToArray();
+    };
+
     public static void Build(World world, GameOptions options)
     {
         SceneCommon.AddPersistent(world, options);
@@ -83,10 +92,9 @@ public static class IngameScene
         EffectTemplates.AddEffectManager(world);
         if (options.Autoplay) world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
 
-        var partMaterial = Material.SelfIlluminatedDiffuse("stack part", Color.White);
         var poolObject = world.CreateObject("PoolManager");
         var pool = poolObject.AddComponent<PoolManager>();
-        pool.stackTemplates = StackKinds.All.Select(k => StackTemplates.Create(k, partMaterial)).ToArray();
+        pool.stackTemplates = s_stackTemplates.GetOrAdd(world, MakeStackTemplates);
 
         var managerObject = world.CreateObject("IngameManager");
         var manager = managerObject.AddComponent<IngameManager>();

@@ -13,13 +13,16 @@ public sealed class StackController : Component
     public ParticleSystem? Conffeti;
 
     private readonly WaitForSeconds _disableDelay = new(1f);
-    private Sequence? _disable;
+    [OwnedByCopy] private Sequence? _disable;
 
     public StackType StackType => stackType;
     public bool IsShattered { get; private set; }
 
-    // Made with the copy, so the first smash of a stack allocates nothing.
-    protected override void OnCopied() => _disable = DisableSequence();
+    // Made with the copy and kept when the copy is reused, so neither a smash nor a rebuilt tower allocates one.
+    protected override void OnCopied()
+    {
+        if (_disable?.Owner != this) _disable = DisableSequence();
+    }
 
     private Sequence DisableSequence() => new Sequence(this).Wait(() => _disableDelay.Seconds).Do(Reassemble);
 

@@ -12,7 +12,7 @@ public sealed class StackPartController : Component
     public Vector3 originalLocalPos;
     public Vector3 originalLocalAngles;
 
-    private Sequence? _shatter;
+    [OwnedByCopy] private Sequence? _shatter;
 
     public bool IsDeadlyPart { get; private set; }
 
@@ -31,8 +31,11 @@ public sealed class StackPartController : Component
         Transform.LocalEulerAngles = originalLocalAngles;
     }
 
-    // Made with the copy, so the first smash of a stack allocates nothing.
-    protected override void OnCopied() => _shatter = ShatterSequence();
+    // Made with the copy and kept when the copy is reused, so neither a smash nor a rebuilt tower allocates one.
+    protected override void OnCopied()
+    {
+        if (_shatter?.Owner != this) _shatter = ShatterSequence();
+    }
 
     private Sequence ShatterSequence() => new Sequence(this).Do(Aim).NextPhysicsStep().Do(Push);
 
