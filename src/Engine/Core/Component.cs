@@ -97,8 +97,9 @@ public abstract class Component
 
 /// <summary>
 /// Marks a field whose value a copy makes for itself (in <see cref="Component.OnCopied"/>, say a routine bound to the
-/// copy): when a destroyed copy is reused for a new copy of its template, the field keeps the copy's own value
-/// instead of taking the template's. Whatever it holds must be ready to start afresh.
+/// copy, or buffers): a new copy starts it empty (null or zero), never sharing the template's, and when a destroyed
+/// copy is reused for a new copy of its template the field keeps the copy's own value. So OnCopied makes it only when
+/// it is missing (<c>??=</c>), and whatever it holds must be ready to start afresh.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class OwnedByCopyAttribute : Attribute

@@ -138,7 +138,8 @@ internal static class ObjectCopier
     /// <summary>
     /// Makes a destroyed, intact copy of <paramref name="template"/> (see <see cref="Intact(GameObject, GameObject)"/>)
     /// into a new copy of it, in place: as a fresh copy it has the template's names, poses, activity and field values
-    /// (remapped into its own tree), then OnCopied runs. Fields marked <see cref="OwnedByCopyAttribute"/> keep their value.
+    /// (remapped into its own tree), then OnCopied runs. Fields marked <see cref="OwnedByCopyAttribute"/> keep their value
+    /// (a new copy starts them empty).
     /// </summary>
     public static void Reuse(GameObject copy, GameObject template)
     {
@@ -229,11 +230,14 @@ internal static class ObjectCopier
     private static Action<Component, CopyContext>? BuildRemapper([DynamicallyAccessedMembers(Component.Reflected)] Type type)
     {
         var fields = FieldsOf(type);
-        if (fields.Length == 0) return null;
+        var kept = KeptFields(type);
+        if (fields.Length == 0 && kept.Length == 0) return null;
         var c = Expression.Parameter(typeof(Component), "c");
         var ctx = Expression.Parameter(typeof(CopyContext), "ctx");
         var typed = Expression.Variable(type, "t");
         var body = new List<Expression> { Expression.Assign(typed, Expression.Convert(c, type)) };
+        // What a copy makes for itself starts empty in a new copy, never the template's.
+        foreach (var f in kept) body.Add(Expression.Assign(Expression.Field(typed, f), Expression.Default(f.FieldType)));
         foreach (var f in fields)
         {
             if (IsList(f.FieldType))
@@ -278,7 +282,7 @@ internal static class ObjectCopier
         for (var k = type; k != null && k != typeof(Component); k = k.BaseType)
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsDefined(typeof(OwnedByCopyAttribute), inherit: false)) continue;
+                if (IsKept(f)) continue;
                 var t = f.FieldType;
                 var from = Expression.Field(s, f);
                 var to = Expression.Field(d, f);
@@ -447,9 +451,26 @@ internal static class ObjectCopier
         var list = new List<FieldInfo>();
         for (var k = type; k != null && k != typeof(Component); k = k.BaseType)
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (MayNeedMapping(f.FieldType))
+                if (MayNeedMapping(f.FieldType) && !IsKept(f))
                     list.Add(f);
         return list.ToArray();
+    }
+
+    private static FieldInfo[] KeptFields([DynamicallyAccessedMembers(Component.Reflected)] Type type)
+    {
+        var list = new List<FieldInfo>();
+        for (var k = type; k != null && k != typeof(Component); k = k.BaseType)
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (IsKept(f))
+                    list.Add(f);
+        return list.ToArray();
+    }
+
+    private static bool IsKept(FieldInfo f)
+    {
+        if (!f.IsDefined(typeof(OwnedByCopyAttribute), inherit: false)) return false;
+        if (f.IsInitOnly) throw new InvalidOperationException($"{f.DeclaringType?.Name}.{f.Name}: a field a copy makes for itself cannot be readonly");
+        return true;
     }
 
     private static bool MayNeedMapping(Type t) =>

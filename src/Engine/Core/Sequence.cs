@@ -26,9 +26,6 @@ public sealed class Sequence : IEnumerator
     /// <summary>A sequence of <paramref name="owner"/>'s: its tweens run on the owner's world's clock.</summary>
     public Sequence(Component owner) => _owner = owner;
 
-    /// <summary>The component whose routine this is.</summary>
-    public Component Owner => _owner;
-
     public object? Current { get; private set; }
 
     /// <summary>Runs <paramref name="action"/> and goes straight on to the next step.</summary>

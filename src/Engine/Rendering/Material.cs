@@ -35,5 +35,16 @@ public sealed class Material
     public Material Clone(string? name = null) =>
         new(name ?? Name, Color, Shader) { MainTexture = MainTexture, Transparent = Transparent, Emission = Emission };
 
+    /// <summary>Takes every value of <paramref name="other"/> (a kept copy's material brought back to its template's look).</summary>
+    public void CopyFrom(Material other)
+    {
+        Name = other.Name;
+        Color = other.Color;
+        Shader = other.Shader;
+        MainTexture = other.MainTexture;
+        Transparent = other.Transparent;
+        Emission = other.Emission;
+    }
+
     public override string ToString() => Name;
 }

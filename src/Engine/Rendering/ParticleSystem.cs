@@ -11,8 +11,9 @@ public sealed class ParticleSystem : Component, ISwapListItem
 {
     // What the renderer reads (world space) and, in parallel, the state the simulation runs on
     // (in the simulation space); both are swap-removed together.
-    private Particle[] _particles = [];
-    private SimState[] _sim = [];
+    // A copy's own, never its template's (a reused copy keeps its last ones).
+    [OwnedByCopy] private Particle[] _particles = [];
+    [OwnedByCopy] private SimState[] _sim = [];
     private int _count;
     private List<Burst> _bursts = new();
 
@@ -172,12 +173,11 @@ public sealed class ParticleSystem : Component, ISwapListItem
         Stop(clear: true);
     }
 
-    // The copier clones arrays: give the copy buffers of its own (made with the copy, not at its first play)
-    // and a fresh state.
+    // Buffers of the copy's own, sized with the copy rather than at its first play; the state starts afresh.
     protected internal override void OnCopied()
     {
-        _particles = [];
-        _sim = [];
+        _particles ??= [];
+        _sim ??= [];
         _count = 0;
         EnsureBuffers();
         IsPlaying = IsEmitting = false;

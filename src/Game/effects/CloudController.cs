@@ -13,7 +13,7 @@ public sealed class CloudController : Component
     // The manager compares names every pass: the cut name is kept until the object is renamed.
     private string? _nameCutFrom;
     private string _objectName = "";
-    private Sequence? _moving;
+    [OwnedByCopy] private Sequence? _moving;
     private Coroutine _running;
 
     /// <summary>The object's name up to the first "(", so a copy ("Cloud(Clone)") and its template share one.</summary>
@@ -34,10 +34,11 @@ public sealed class CloudController : Component
         }
     }
 
-    // The routine is made with the copy, so its first crossing in the middle of play allocates nothing.
+    // The routine is made with the copy (and kept when the copy is reused), so its first crossing in the middle of
+    // play allocates nothing.
     protected override void OnCopied()
     {
-        _moving = MovingSequence();
+        _moving ??= MovingSequence();
         _running = default;
     }
 

@@ -15,20 +15,23 @@ public sealed class FadingStackController : Component
 
     // Materials are shared, and a copy shares its template's: each copy fades a material of its own, made at
     // its first fade, so two fades at once never fight and the template's look stays untouched.
-    private Material? _ownMaterial;
+    [OwnedByCopy] private Material? _ownMaterial;
     // The material a copy's own one was cloned from ahead of its first fade, while the copy was made.
     private Material? _clonedFrom;
     private Color _lookColor;
-    private Sequence? _fade;
+    [OwnedByCopy] private Sequence? _fade;
     private Coroutine _running;
 
-    // The routine and the material of its own are made with the copy, so a first fade in play allocates nothing.
+    // The routine and the material of its own are made with the copy (and kept, the material given the template's
+    // look again, when the copy is reused), so a first fade in play allocates nothing.
     protected override void OnCopied()
     {
-        _fade = FadeSequence();
+        _fade ??= FadeSequence();
         _running = default;
         _clonedFrom = (render ?? GetComponentInChildren<MeshRenderer>())?.Material;
-        _ownMaterial = _clonedFrom?.Clone();
+        if (_clonedFrom is null) return;
+        if (_ownMaterial is null) _ownMaterial = _clonedFrom.Clone();
+        else _ownMaterial.CopyFrom(_clonedFrom);
     }
 
     public void StartFade(float scaleFactor, float fadingTime)

@@ -8,13 +8,14 @@ public sealed class SplashesTextureController : Component
 {
     public SpriteRenderer? spRender;
 
-    private Sequence? _fade;
+    [OwnedByCopy] private Sequence? _fade;
     private Coroutine _running;
 
-    // The routine is made with the copy, so a splash's first fade in the middle of play allocates nothing.
+    // The routine is made with the copy (and kept when the copy is reused), so a splash's first fade in the middle
+    // of play allocates nothing.
     protected override void OnCopied()
     {
-        _fade = FadeSequence();
+        _fade ??= FadeSequence();
         _running = default;
     }
 

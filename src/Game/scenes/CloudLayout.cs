@@ -36,9 +36,28 @@ public static class CloudLayout
         t.LocalScale = new Vector3(scale);
         var manager = managerObject.AddComponent<CloudManager>();
 
+        manager.cloudTemplates = TemplatesFor(world, t.LossyScale);
+        return manager;
+    }
+
+    // Made once per world and scale, so the clouds a scene copied are made into the next scene's copies of them.
+    private static readonly WorldLocal<List<(Vector3 Scale, GameObject[] Templates)>> s_templates = new();
+    private static readonly Func<List<(Vector3, GameObject[])>> NoTemplates = static () => new();
+
+    private static GameObject[] TemplatesFor(World world, Vector3 worldScale)
+    {
+        var made = s_templates.GetOrAdd(world, NoTemplates);
+        foreach (var (scale, templates) in made)
+            if (scale == worldScale) return templates;
+        var fresh = MakeTemplates(worldScale);
+        made.Add((worldScale, fresh));
+        return fresh;
+    }
+
+    private static GameObject[] MakeTemplates(Vector3 worldScale)
+    {
         // A copy keeps its world scale when the manager takes it, so the templates carry the manager's:
         // inside the manager the clouds are then at scale 1 and their sizes are in its units.
-        var worldScale = t.LossyScale;
         var templates = new GameObject[Templates.Length];
         for (int i = 0; i < templates.Length; i++)
         {
@@ -52,7 +71,6 @@ public static class CloudLayout
             go.AddComponent<CloudController>().spriteRender = sprite;
             templates[i] = go;
         }
-        manager.cloudTemplates = templates;
-        return manager;
+        return templates;
     }
 }

@@ -14,14 +14,24 @@ public static class EffectTemplates
     private static readonly Lazy<Mesh> RingMesh = new(() =>
         FullRing("fading stack ring", StackTemplates.InnerRadius, StackTemplates.OuterRadius, StackTemplates.Height, 72));
 
+    private sealed class Templates(GameObject fadingStack, GameObject splash, GameObject dust)
+    {
+        public readonly GameObject FadingStack = fadingStack, Splash = splash, Dust = dust;
+    }
+
+    // Made once per world, so the effects a scene copied are made into the next scene's copies of them.
+    private static readonly WorldLocal<Templates> s_templates = new();
+    private static readonly Func<Templates> MakeTemplates = static () => new Templates(FadingStack(), Splash(), Dust());
+
     /// <summary>Makes the scene object "EffectManager" with its templates; they belong to no scene.</summary>
     public static EffectManager AddEffectManager(World world)
     {
         var managerObject = world.CreateObject("EffectManager");
         var manager = managerObject.AddComponent<EffectManager>();
-        manager.fadingStackTemplate = FadingStack();
-        manager.splashesTextureTemplate = Splash();
-        manager.splashesDustTemplate = Dust();
+        var templates = s_templates.GetOrAdd(world, MakeTemplates);
+        manager.fadingStackTemplate = templates.FadingStack;
+        manager.splashesTextureTemplate = templates.Splash;
+        manager.splashesDustTemplate = templates.Dust;
         return manager;
     }
 

@@ -6,12 +6,13 @@ namespace Vellora;
 /// <summary>What every scene layout starts with: the persistent holders, the sky camera and the sun's light.</summary>
 public static class SceneCommon
 {
-    /// <summary>The services holder, the view coordinator and the ad manager; in a later scene these copies remove themselves.</summary>
+    /// <summary>The services holder, the view coordinator and the ad manager, each made only while the run has none:
+    /// the first ones survive every load, and a later scene's copies would only remove themselves as they woke.</summary>
     public static ViewManager AddPersistent(World world, GameOptions options)
     {
-        ServicesHolder.AddTo(world);
-        var views = ViewLayout.AddTo(world, options);
-        AdsLayout.AddTo(world, options.Settings.Ads, autoClose: options.Autoplay);
+        if (world.FindObjectOfType<ServicesManager>() is null) ServicesHolder.AddTo(world);
+        var views = world.FindObjectOfType<ViewManager>() ?? ViewLayout.AddTo(world, options);
+        if (FacebookAdsManager.Find(world) is null) AdsLayout.AddTo(world, options.Settings.Ads, autoClose: options.Autoplay);
         GameNotices.AddTo(world, options);
         return views;
     }

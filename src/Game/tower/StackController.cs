@@ -19,10 +19,7 @@ public sealed class StackController : Component
     public bool IsShattered { get; private set; }
 
     // Made with the copy and kept when the copy is reused, so neither a smash nor a rebuilt tower allocates one.
-    protected override void OnCopied()
-    {
-        if (_disable?.Owner != this) _disable = DisableSequence();
-    }
+    protected override void OnCopied() => _disable ??= DisableSequence();
 
     private Sequence DisableSequence() => new Sequence(this).Wait(() => _disableDelay.Seconds).Do(Reassemble);
 

@@ -32,10 +32,7 @@ public sealed class StackPartController : Component
     }
 
     // Made with the copy and kept when the copy is reused, so neither a smash nor a rebuilt tower allocates one.
-    protected override void OnCopied()
-    {
-        if (_shatter?.Owner != this) _shatter = ShatterSequence();
-    }
+    protected override void OnCopied() => _shatter ??= ShatterSequence();
 
     private Sequence ShatterSequence() => new Sequence(this).Do(Aim).NextPhysicsStep().Do(Push);
 
