@@ -173,6 +173,45 @@ public sealed class ParticleSystem : Component, ISwapListItem
         Stop(clear: true);
     }
 
+    // A system built with its scene hands its buffers to the next scene's (a copy of a template keeps its own
+    // for its reuse); it lets go of them, so a stale reference cannot write into another system's particles.
+    protected internal override void OnDestroy()
+    {
+        if (GameObject.CopyRoot is null && GameObject.World is { } world && _particles.Length > 0)
+            s_buffers.GetOrAdd(world, NewBuffers).Give(_particles, _sim);
+        _particles = [];
+        _sim = [];
+        _count = 0;
+    }
+
+    /// <summary>Buffers of the systems of scenes gone, by size, for the systems the next scenes build.</summary>
+    private sealed class Buffers
+    {
+        private readonly Dictionary<int, Stack<(Particle[], SimState[])>> _bySize = new();
+
+        public void Give(Particle[] particles, SimState[] sim)
+        {
+            if (particles.Length != sim.Length) return;
+            if (!_bySize.TryGetValue(particles.Length, out var stack)) _bySize.Add(particles.Length, stack = new Stack<(Particle[], SimState[])>());
+            stack.Push((particles, sim));
+        }
+
+        public bool TryTake(int size, out Particle[] particles, out SimState[] sim)
+        {
+            if (_bySize.TryGetValue(size, out var stack) && stack.TryPop(out var pair))
+            {
+                (particles, sim) = pair;
+                return true;
+            }
+            particles = [];
+            sim = [];
+            return false;
+        }
+    }
+
+    private static readonly WorldLocal<Buffers> s_buffers = new();
+    private static readonly Func<Buffers> NewBuffers = static () => new Buffers();
+
     // Buffers of the copy's own, sized with the copy rather than at its first play; the state starts afresh.
     protected internal override void OnCopied()
     {
@@ -213,6 +252,14 @@ public sealed class ParticleSystem : Component, ISwapListItem
     {
         int cap = Math.Max(0, MaxParticles);
         if (_particles.Length == cap) return;
+        if (_particles.Length == 0 && GameObject?.World is { } world && GameObject.CopyRoot is null
+            && s_buffers.Get(world) is { } spare && spare.TryTake(cap, out var particles, out var sim))
+        {
+            _particles = particles;
+            _sim = sim;
+            _count = 0;
+            return;
+        }
         Array.Resize(ref _particles, cap);
         Array.Resize(ref _sim, cap);
         _count = Math.Min(_count, cap);
