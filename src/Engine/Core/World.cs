@@ -117,12 +117,14 @@ public sealed partial class World
         return go;
     }
 
-    /// <summary>Copies a template (or a live object) into the current scene as "Name(Clone)".</summary>
+    /// <summary>Copies a template (or a live object) into the current scene as "Name(Clone)". A copy of a template that a
+    /// replaced scene destroyed whole is made into the new copy in place when there is one (see <see cref="ReuseCopies"/>):
+    /// it is then in every way a new copy — fields, pose, children, Awake, OnEnable and Start again.</summary>
     public GameObject Instantiate(GameObject original, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
     {
         MakeCurrent();
         GameObject copy;
-        if (original.IsTemplate && TakeRetired(original) is { } reused)
+        if (original.IsTemplate && ReuseCopies && TakeRetired(original) is { } reused)
         {
             ObjectCopier.Reuse(reused.Copy, original);
             copy = reused.Copy;
@@ -308,6 +310,19 @@ public sealed partial class World
     private readonly List<GameObject> _retiring = new();
     private readonly List<GameObject> _unusedTemplates = new();
 
+    /// <summary>Whether copies of templates are made from the copies a replaced scene left (see <see cref="Instantiate"/>);
+    /// off, every copy is made anew and nothing is kept.</summary>
+    public bool ReuseCopies
+    {
+        get => _reuseCopies;
+        set
+        {
+            _reuseCopies = value;
+            if (!value) _retired.Clear();
+        }
+    }
+    private bool _reuseCopies = true;
+
     /// <summary>Destroyed copies waiting to be made into new copies of their templates.</summary>
     public int RetiredCopyCount
     {
@@ -342,6 +357,7 @@ public sealed partial class World
     /// </summary>
     private void RetireCopies()
     {
+        if (!_reuseCopies) return;
         foreach (var go in _objects)
             if (go.IsDestroyed && go.CopiedFrom is { } template && ReferenceEquals(go.CopyRoot, go) && template.IsTemplate)
                 _retiring.Add(go);
