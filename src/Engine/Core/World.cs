@@ -133,7 +133,7 @@ public sealed partial class World
         else
         {
             copy = ObjectCopier.Copy(original);
-            copy.Name = original.IsTemplate ? PoolOf(original).CloneName(original.Name) : original.Name + "(Clone)";
+            copy.Name = original.Name + "(Clone)";
         }
         if (parent != null) parent.AddChildRaw(copy.Transform);
         if (position is { } p) copy.Transform.Position = p;
@@ -353,7 +353,10 @@ public sealed partial class World
     /// After a scene's objects are destroyed, its copies of templates are kept for the next scenes' copies of the same
     /// templates (a new attempt rebuilds the same tower). Only a whole scene's copies are kept, never one destroyed in
     /// play, so inside a scene a destroyed object stays destroyed; every routine, delayed call, renderer slot and physics
-    /// body of theirs has been let go by then. Templates no copy was asked of for two loads are forgotten.
+    /// body of theirs has been let go by then. What the engine cannot see is a reference kept outside the scene (a
+    /// survivor's field, a test's local): across a load it may find its object alive again as a new copy of the same
+    /// template, so keep none (or turn <see cref="ReuseCopies"/> off). Templates no copy was asked of for two loads are
+    /// forgotten.
     /// </summary>
     private void RetireCopies()
     {
