@@ -38,24 +38,23 @@ internal static class Bench
         figures.Add("tower_stacks", stacks, "stacks");
         figures.Add("tower_parts", parts, "parts");
 
+        // The game as it runs (a new tower made from the last one's copies) beside, switch by switch, a world whose
+        // every copy is made anew.
         var world = NewWorld(options, log);
-        var builds = new double[BuildRuns];
-        var switches = new double[BuildRuns];
+        var anew = NewWorld(options, log);
+        anew.ReuseCopies = false;
+        var (builds, switches) = (new double[BuildRuns], new double[BuildRuns]);
+        var (anewBuilds, anewSwitches) = (new double[BuildRuns], new double[BuildRuns]);
         for (int i = -3; i < BuildRuns; i++)
         {
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            world.Scenes.LoadNow(IngameScene.Name); // tearing the last tower down is not part of building one
-            long t0 = Stopwatch.GetTimestamp();
-            world.Tick(Dt); // the manager's Start builds the tower
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
-            if (i < 0) continue; // the first few pay for the JIT
-            builds[i] = ms;
-            switches[i] = bytes / 1024.0;
+            Switch(world, i, builds, switches);
+            Switch(anew, i, anewBuilds, anewSwitches);
         }
         figures.Add("tower_build_ms", Percentile(builds, 0.5), "ms");
+        figures.Add("tower_build_new_copies_ms", Percentile(anewBuilds, 0.5), "ms");
         // A level switch: the play scene loaded again and its first frame, which builds the tower.
         figures.Add("level_switch_alloc_kb", Percentile(switches, 0.5), "KB");
+        figures.Add("level_switch_new_copies_alloc_kb", Percentile(anewSwitches, 0.5), "KB");
 
         figures.Add("level_sim_ms", LevelSim(log), "ms");
         HomeFigures(log, figures);
@@ -86,6 +85,19 @@ internal static class Bench
         if (!settings.Window) return CommandLine.Ok;
         if (!WindowFigures(options, log, 540, 960, "window", figures, error)) return CommandLine.Failed;
         return WindowFigures(options, log, 1080, 1920, "window_1080x1920", figures, error) ? CommandLine.Ok : CommandLine.Failed;
+    }
+
+    private static void Switch(World world, int i, double[] builds, double[] switches)
+    {
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        world.Scenes.LoadNow(IngameScene.Name); // tearing the last tower down is not part of building one
+        long t0 = Stopwatch.GetTimestamp();
+        world.Tick(Dt); // the manager's Start builds the tower
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+        if (i < 0) return; // the first few pay for the JIT
+        builds[i] = ms;
+        switches[i] = bytes / 1024.0;
     }
 
     private const int Rounds = 5;

@@ -32,6 +32,74 @@ internal static class ObjectCopier
         public readonly List<object> Made = new(16);
         // The reused copy's collections from its last life, each one taken at most once.
         public HashSet<object>? Previous;
+        // While a copy is reused: its root and its template's. Its map is filled only when a reference is not already
+        // the right one (a reused copy's fields mostly still point where a new copy's would).
+        public GameObject? ReuseRoot, TemplateRoot;
+        private bool _mapFilled;
+        // The last few component types and their resetters: a tower cycles through four types.
+        private readonly Type?[] _types = new Type?[8];
+        private readonly Action<Component, Component, CopyContext>?[] _resetters = new Action<Component, Component, CopyContext>?[8];
+        private int _nextSlot;
+
+        public Action<Component, Component, CopyContext> ResetterOf([DynamicallyAccessedMembers(Component.Reflected)] Type type)
+        {
+            for (int i = 0; i < _types.Length; i++)
+                if (ReferenceEquals(_types[i], type)) return _resetters[i]!;
+            if (!Resetters.TryGetValue(type, out var reset)) reset = Resetters.GetOrAdd(type, BuildResetter(type));
+            _types[_nextSlot] = type;
+            _resetters[_nextSlot] = reset;
+            _nextSlot = (_nextSlot + 1) % _types.Length;
+            return reset;
+        }
+
+        public bool TryMap(object original, out object copy)
+        {
+            if (ReuseRoot != null && !_mapFilled)
+            {
+                FillMap(ReuseRoot, TemplateRoot!);
+                _mapFilled = true;
+            }
+            return Map.TryGetValue(original, out copy!);
+        }
+
+        public Dictionary<object, object> FilledMap()
+        {
+            TryMap(this, out _);
+            return Map;
+        }
+
+        private void FillMap(GameObject dst, GameObject src)
+        {
+            Map[src] = dst;
+            Map[src.Transform] = dst.Transform;
+            var dl = dst.ComponentList;
+            var sl = src.ComponentList;
+            for (int i = 0; i < sl.Count; i++) Map[sl[i]] = dl[i];
+            for (int k = 0; k < src.Transform.ChildCount; k++)
+                FillMap(dst.Transform.GetChild(k).GameObject, src.Transform.GetChild(k).GameObject);
+        }
+
+        /// <summary>Whether <paramref name="current"/> is the reused copy's own counterpart of the template's
+        /// <paramref name="original"/> (the same place in the tree, the same component).</summary>
+        public bool IsCounterpart(object current, object original)
+        {
+            if (ReuseRoot is null) return false;
+            switch (original)
+            {
+                case GameObject g:
+                    return current is GameObject cg && Same(cg, g);
+                case Transform t:
+                    return current is Transform ct && Same(ct.GameObject, t.GameObject);
+                case Component c:
+                    return current is Component cc && cc.GetType() == c.GetType() && Same(cc.GameObject, c.GameObject)
+                        && cc.GameObject.ComponentList.IndexOf(cc) == c.GameObject.ComponentList.IndexOf(c);
+                default:
+                    return false;
+            }
+        }
+
+        private bool Same(GameObject copy, GameObject original) =>
+            ReferenceEquals(copy.CopiedFrom, original) && ReferenceEquals(copy.CopyRoot, ReuseRoot);
 
         public bool TakeBack(object collection)
         {
@@ -47,6 +115,8 @@ internal static class ObjectCopier
             Sources.Clear();
             Made.Clear();
             Previous = null;
+            ReuseRoot = TemplateRoot = null;
+            _mapFilled = false;
         }
     }
 
@@ -147,6 +217,8 @@ internal static class ObjectCopier
         try
         {
             ctx.Previous = copy.CopyOwned;
+            ctx.ReuseRoot = copy;
+            ctx.TemplateRoot = template;
             ResetTree(copy, template, ctx);
             var copied = ctx.Copied;
             for (int i = 0; i < copied.Count; i++) Reset(copied[i], ctx.Sources[i], ctx);
@@ -167,8 +239,6 @@ internal static class ObjectCopier
     private static void ResetTree(GameObject dst, GameObject src, CopyContext ctx)
     {
         dst.ResetForReuse(src);
-        ctx.Map[src] = dst;
-        ctx.Map[src.Transform] = dst.Transform;
         dst.Transform.ResetPoseFrom(src.Transform);
         int n = src.Transform.ChildCount;
         dst.Transform.TrimChildren(n);
@@ -177,7 +247,6 @@ internal static class ObjectCopier
         for (int i = 0; i < dl.Count; i++)
         {
             dl[i].ResetBaseFrom(sl[i]);
-            ctx.Map[sl[i]] = dl[i];
             ctx.Copied.Add(dl[i]);
             ctx.Sources.Add(sl[i]);
         }
@@ -203,9 +272,7 @@ internal static class ObjectCopier
     {
         try
         {
-            var type = dst.GetType();
-            if (!Resetters.TryGetValue(type, out var reset)) reset = Resetters.GetOrAdd(type, BuildResetter(type));
-            reset(dst, src, ctx);
+            ctx.ResetterOf(dst.GetType())(dst, src, ctx);
         }
         catch (ClosureNotCopyableException e)
         {
@@ -225,6 +292,7 @@ internal static class ObjectCopier
     private static readonly MethodInfo ResetListMethod = typeof(ObjectCopier).GetMethod(nameof(ResetList), Own)!;
     private static readonly MethodInfo ResetArrayMethod = typeof(ObjectCopier).GetMethod(nameof(ResetArray), Own)!;
     private static readonly MethodInfo ResetDelegateMethod = typeof(ObjectCopier).GetMethod(nameof(ResetDelegate), Own)!;
+    private static readonly MethodInfo ResetRefMethod = typeof(ObjectCopier).GetMethod(nameof(ResetRef), Own)!;
 
     // One compiled method per component type: reflection per field was most of the cost of building a tower.
     private static Action<Component, CopyContext>? BuildRemapper([DynamicallyAccessedMembers(Component.Reflected)] Type type)
@@ -300,8 +368,7 @@ internal static class ObjectCopier
                 if (typeof(Delegate).IsAssignableFrom(t))
                     value = Expression.Convert(Expression.Call(ResetDelegateMethod, Expression.Convert(from, typeof(object)), Expression.Convert(to, typeof(object)), ctx), t);
                 else if (MayNeedMapping(t))
-                    value = Expression.Condition(Expression.Equal(from, Expression.Constant(null, t)), Expression.Constant(null, t),
-                        Expression.Convert(Expression.Call(MapValueMethod, Expression.Convert(from, typeof(object)), ctx), t));
+                    value = Expression.Convert(Expression.Call(ResetRefMethod, Expression.Convert(from, typeof(object)), Expression.Convert(to, typeof(object)), ctx), t);
                 body.Add(Expression.Assign(to, value ?? from));
             }
         body.Add(Expression.Empty());
@@ -321,9 +388,9 @@ internal static class ObjectCopier
         switch (value)
         {
             case GameObject or Transform or Component:
-                return ctx.Map.TryGetValue(value, out var m) ? m : value;
+                return ctx.TryMap(value, out var m) ? m : value;
             case Delegate d:
-                return Rebind(d, ctx.Map);
+                return Rebind(d, ctx.FilledMap());
             case Array arr when arr.Rank == 1:
             {
                 var copy = (Array)arr.Clone();
@@ -392,8 +459,14 @@ internal static class ObjectCopier
         if (source is not Array arr || arr.Rank != 1) return source;
         if (current is Array own && !ReferenceEquals(own, arr) && own.GetType() == arr.GetType() && own.Length == arr.Length && ctx.TakeBack(own))
         {
-            Array.Copy(arr, own, arr.Length);
-            RemapElements(own, ctx);
+            if (arr is object?[] from && IsEngineRef(arr.GetType().GetElementType()!))
+            {
+                // One pass, element by element: copying the template's and then mapping each is twice the work.
+                var to = (object?[])own;
+                for (int i = 0; i < from.Length; i++)
+                    to[i] = from[i] is { } e ? to[i] is { } now && ctx.IsCounterpart(now, e) ? now : MapValue(e, ctx) : null;
+            }
+            else Array.Copy(arr, own, arr.Length);
             return own;
         }
         var copy = MapValue(arr, ctx);
@@ -401,15 +474,22 @@ internal static class ObjectCopier
         return copy;
     }
 
+    // A reference of a reused copy: kept when it already points where a new copy's would.
+    private static object? ResetRef(object? source, object? current, CopyContext ctx)
+    {
+        if (source is null) return null;
+        if (current is not null && ctx.IsCounterpart(current, source)) return current;
+        return MapValue(source, ctx);
+    }
+
     // The copy's delegate from its last life when it is already the one a fresh copy would get.
     private static object? ResetDelegate(object? source, object? current, CopyContext ctx)
     {
         if (source is not Delegate d) return null;
         if (current is Delegate own && own.HasSingleTarget && d.HasSingleTarget && own.GetType() == d.GetType()
-            && d.Target is { } target && ctx.Map.TryGetValue(target, out var mapped)
-            && ReferenceEquals(own.Target, mapped) && own.Method == d.Method)
+            && d.Target is { } target && own.Target is { } ownTarget && ctx.IsCounterpart(ownTarget, target) && own.Method == d.Method)
             return own;
-        return Rebind(d, ctx.Map);
+        return Rebind(d, ctx.FilledMap());
     }
 
     private static object Blank([DynamicallyAccessedMembers(Component.Reflected)] Type type) =>
