@@ -42,7 +42,7 @@ public sealed class CopyReuseTests
 {
     private static readonly GameObject Outside = new("outside");
 
-    /// <summary>Root "Tower" (a keeper) with "A" (a keeper) and "B" (inactive, a renderer).</summary>
+    /// <summary>Root "Tower" (a keeper) with "A" (two keepers) and "B" (inactive, a renderer).</summary>
     private static GameObject Template()
     {
         var root = new GameObject("Tower") { Tag = "Respawn" };
@@ -56,6 +56,7 @@ public sealed class CopyReuseTests
         b.AddComponent<MeshRenderer>();
         var inner = a.AddComponent<Keeper>();
         inner.label = "inner";
+        a.AddComponent<Keeper>().label = "twin";
         var keeper = root.AddComponent<Keeper>();
         keeper.speed = 3f;
         keeper.child = a.Transform;
@@ -93,7 +94,7 @@ public sealed class CopyReuseTests
             null => "null",
             Transform t => PathOf(t.GameObject),
             GameObject g => PathOf(g),
-            Component c => PathOf(c.GameObject) + ":" + c.GetType().Name,
+            Component c => PathOf(c.GameObject) + ":" + c.GetType().Name + "#" + c.GameObject.Components.ToList().IndexOf(c),
             _ => o.ToString()!,
         };
         string PathOf(GameObject g)
@@ -137,7 +138,9 @@ public sealed class CopyReuseTests
         k.count = 41;
         k.speed = -1f;
         k.label = "played";
-        k.child = null;
+        // Pointed at other objects of its own tree: the same kind on the same object, the same kind elsewhere.
+        k.child = copy.Transform.GetChild(1);
+        k.sibling = copy.Transform.GetChild(0).GameObject.Components[1] as Keeper;
         k.outside = copy;
         k.marks.Add(copy.Transform);
         k.slots[0] = copy.Transform;
