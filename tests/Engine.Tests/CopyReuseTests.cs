@@ -148,6 +148,7 @@ public sealed class CopyReuseTests
         k.onPoke!();
         k.onPoke = k.Poke;
         k.StartLate();
+        k.Invoke(() => k.count += 1000, 0.2f);
         copy.Transform.Position = new Vector3(7, 8, 9);
         copy.Transform.GetChild(0).LocalRotation = Quaternion.CreateFromYawPitchRoll(1, 0, 0);
         copy.Transform.GetChild(1).GameObject.SetActive(true);

@@ -72,6 +72,10 @@ public sealed class LevelSwitchTests
         {
             for (int f = 0; f < 60 * 8; f++) world.Tick(Dt);
             world.MakeCurrent();
+            // Reloaded a few frames after a smash: its parts in the air, its routine waiting to put it back.
+            for (int f = 0; f < 60 * 5 && !PoolManager.Instance!.listStackControl.Any(s => s.IsShattered); f++) world.Tick(Dt);
+            for (int f = 0; f < 5; f++) world.Tick(Dt);
+            Assert.Contains(PoolManager.Instance!.listStackControl, s => s.IsShattered && s.stackPartControls[0].rigid!.IsSimulated);
             Assert.True(IngameManager.Instance!.currentBrokenStack >= 5, "the built-in player smashed too little to dirty the pool");
             if (world == reusing) played.AddRange(PoolManager.Instance!.listStackControl);
             world.Scenes.LoadNow(IngameScene.Name);
