@@ -27,6 +27,7 @@ public abstract class Component
     internal bool Destroyed;
     internal long Serial;
     internal int Order;
+    internal Lifecycle.TypeInfo? LifeInfo;
 
     public bool Enabled
     {

@@ -14,7 +14,7 @@ internal sealed class Lifecycle
 
     public Lifecycle(World world) => _world = world;
 
-    private sealed record TypeInfo(int Order, bool HasStart, bool HasUpdate, bool HasLateUpdate, bool RunsWhilePaused);
+    internal sealed record TypeInfo(int Order, bool HasStart, bool HasUpdate, bool HasLateUpdate, bool RunsWhilePaused);
     private static readonly ConcurrentDictionary<Type, TypeInfo> Types = new();
 
     private static TypeInfo InfoOf([DynamicallyAccessedMembers(Component.Reflected)] Type type)
@@ -30,7 +30,8 @@ internal sealed class Lifecycle
 
     public void Register(Component c)
     {
-        var info = InfoOf(c.GetType());
+        // Kept on the component (and its copies, which are of its type): a tower registers thousands at once.
+        var info = c.LifeInfo ??= InfoOf(c.GetType());
         c.Serial = _world.NextSerial();
         c.Order = info.Order;
         if (info.HasStart || info.HasUpdate || info.HasLateUpdate) _pending.Add(c);
