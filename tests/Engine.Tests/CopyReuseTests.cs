@@ -45,7 +45,7 @@ public sealed class CopyReuseTests
     /// <summary>Root "Tower" (a keeper) with "A" (two keepers) and "B" (inactive, a renderer).</summary>
     private static GameObject Template()
     {
-        var root = new GameObject("Tower") { Tag = "Respawn" };
+        var root = new GameObject("Tower") { Tag = "Respawn", ReusesCopies = true };
         var a = new GameObject("A");
         a.Transform.SetParent(root.Transform, worldPositionStays: false);
         a.Transform.LocalPosition = new Vector3(1, 2, 3);
@@ -192,6 +192,19 @@ public sealed class CopyReuseTests
     }
 
     [Fact]
+    public void ATemplateThatDoesNotAskForItHasEveryCopyMadeAnewAndTheOldOnesStayDestroyed()
+    {
+        var template = Template();
+        template.ReusesCopies = false;
+        var (world, copies) = NewWorld(template, reuse: true);
+        var old = copies.ToList();
+        world.Scenes.LoadNow("level");
+        Assert.All(old, c => Assert.True(c.IsDestroyed));
+        Assert.All(copies, c => Assert.DoesNotContain(c, old));
+        Assert.Equal(0, world.RetiredCopyCount);
+    }
+
+    [Fact]
     public void ACopyDestroyedInPlayStaysDestroyedAndIsNeverReused()
     {
         var template = Template();
@@ -256,7 +269,7 @@ public sealed class CopyReuseTests
     public void ACopyLandedInsideAnotherIsReusedOnItsOwnAndTheHostComesBackWithoutIt()
     {
         var template = Template();
-        var small = new GameObject("Splash");
+        var small = new GameObject("Splash") { ReusesCopies = true };
         small.AddComponent<Keeper>().label = "splash";
         var (world, copies) = NewWorld(template, reuse: true, small);
         var splash = copies[2];

@@ -23,6 +23,13 @@ public sealed class GameObject
     public World? World { get; internal set; }
     public bool IsTemplate => World is null;
     public bool IsDestroyed { get; internal set; }
+
+    /// <summary>
+    /// On a template: its copies that a scene replacement destroys are kept, and later copies of it are made from
+    /// them in place (see <see cref="World.Instantiate"/>) instead of anew. Off by default, so a destroyed object stays
+    /// destroyed; set it only on templates whose copies nothing outside their own scene holds (a scene's pools).
+    /// </summary>
+    public bool ReusesCopies { get; set; }
     internal bool SurvivesLoads { get; set; }
     internal long Serial { get; set; }
     /// <summary>The template object this one was copied from, and the root of that copy (set only for copies of templates).</summary>

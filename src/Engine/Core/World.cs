@@ -117,9 +117,10 @@ public sealed partial class World
         return go;
     }
 
-    /// <summary>Copies a template (or a live object) into the current scene as "Name(Clone)". A copy of a template that a
-    /// replaced scene destroyed whole is made into the new copy in place when there is one (see <see cref="ReuseCopies"/>):
-    /// it is then in every way a new copy — fields, pose, children, Awake, OnEnable and Start again.</summary>
+    /// <summary>Copies a template (or a live object) into the current scene as "Name(Clone)". For a template marked
+    /// <see cref="GameObject.ReusesCopies"/>, a copy that a replaced scene destroyed whole is made into the new copy in
+    /// place when there is one (see <see cref="ReuseCopies"/>): it is then in every way a new copy — fields, pose,
+    /// children, Awake, OnEnable and Start again.</summary>
     public GameObject Instantiate(GameObject original, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
     {
         MakeCurrent();
@@ -350,19 +351,19 @@ public sealed partial class World
     }
 
     /// <summary>
-    /// After a scene's objects are destroyed, its copies of templates are kept for the next scenes' copies of the same
-    /// templates (a new attempt rebuilds the same tower). Only a whole scene's copies are kept, never one destroyed in
-    /// play, so inside a scene a destroyed object stays destroyed; every routine, delayed call, renderer slot and physics
-    /// body of theirs has been let go by then. What the engine cannot see is a reference kept outside the scene (a
-    /// survivor's field, a test's local): across a load it may find its object alive again as a new copy of the same
-    /// template, so keep none (or turn <see cref="ReuseCopies"/> off). Templates no copy was asked of for two loads are
-    /// forgotten.
+    /// After a scene's objects are destroyed, its copies of templates marked <see cref="GameObject.ReusesCopies"/> are kept
+    /// for the next scenes' copies of the same templates (a new attempt rebuilds the same tower). Only a whole scene's
+    /// copies are kept, never one destroyed in play, so inside a scene a destroyed object stays destroyed; every routine,
+    /// delayed call, renderer slot and physics body of theirs has been let go by then. What the engine cannot see is a
+    /// reference kept outside the scene (a survivor's field, a test's local): across a load it may find its object alive
+    /// again as a new copy of the same template, which is why a template has to ask for it. Templates no copy was asked
+    /// of for two loads are forgotten.
     /// </summary>
     private void RetireCopies()
     {
         if (!_reuseCopies) return;
         foreach (var go in _objects)
-            if (go.IsDestroyed && go.CopiedFrom is { } template && ReferenceEquals(go.CopyRoot, go) && template.IsTemplate)
+            if (go.IsDestroyed && go.CopiedFrom is { } template && ReferenceEquals(go.CopyRoot, go) && template.IsTemplate && template.ReusesCopies)
                 _retiring.Add(go);
         // First every one off its parent, so a copy that had landed inside another (a splash on a ring) is its own again.
         foreach (var go in _retiring) go.Transform.DetachChildrenForDestroy();

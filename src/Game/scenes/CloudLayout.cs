@@ -61,7 +61,8 @@ public static class CloudLayout
         var templates = new GameObject[Templates.Length];
         for (int i = 0; i < templates.Length; i++)
         {
-            var go = new GameObject(Templates[i].Name);
+            // Held only by the manager's pool: the next scene's clouds are made from these copies.
+            var go = new GameObject(Templates[i].Name) { ReusesCopies = true };
             go.Transform.LocalScale = worldScale;
             var sprite = go.AddComponent<SpriteRenderer>();
             sprite.Sprite = CloudPictures.Get(i);

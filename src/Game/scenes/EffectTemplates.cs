@@ -21,7 +21,13 @@ public static class EffectTemplates
 
     // Made once per world, so the effects a scene copied are made into the next scene's copies of them.
     private static readonly WorldLocal<Templates> s_templates = new();
-    private static readonly Func<Templates> MakeTemplates = static () => new Templates(FadingStack(), Splash(), Dust());
+    // Their copies are held only by the manager's pools, so the next scene's are made from them.
+    private static readonly Func<Templates> MakeTemplates = static () =>
+    {
+        var templates = new Templates(FadingStack(), Splash(), Dust());
+        templates.FadingStack.ReusesCopies = templates.Splash.ReusesCopies = templates.Dust.ReusesCopies = true;
+        return templates;
+    };
 
     /// <summary>Makes the scene object "EffectManager" with its templates; they belong to no scene.</summary>
     public static EffectManager AddEffectManager(World world)

@@ -30,7 +30,8 @@ public static class StackTemplates
     public static StackController Create(StackType type, Material partMaterial)
     {
         int n = StackKinds.PartCount(type);
-        var root = new GameObject($"Stack{n}");
+        // The pool and the tower are its copies' only holders, so a rebuilt tower is made from the last one's.
+        var root = new GameObject($"Stack{n}") { ReusesCopies = true };
         // Kept inactive, so a copy wakes once, when the tower places it, instead of waking, sleeping and waking.
         root.SetActive(false);
         var stack = root.AddComponent<StackController>();
