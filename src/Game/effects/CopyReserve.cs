@@ -32,6 +32,7 @@ public sealed class CopyReserve
             _holder.SetActive(false);
         }
         var spare = SpareOf(template);
+        spare.EnsureCapacity(spare.Count + count);
         for (int i = 0; i < count; i++)
             spare.Push(world.Instantiate(template, Vector3.Zero, Quaternion.Identity, _holder.Transform));
     }

@@ -112,6 +112,10 @@ public sealed partial class IngameManager
     private void PlaceStacks()
     {
         var pool = PoolManager.Instance;
+        // Room for the whole tower at once, rather than lists doubling stack by stack while it is built.
+        pool?.listStackControl.EnsureCapacity(pool.listStackControl.Count + totalStack);
+        centerPillarControl?.Transform.ReserveChildren(totalStack);
+        _stacks.EnsureCapacity(totalStack);
         int group = 0;
         foreach (var data in listStackData)
         {
