@@ -125,7 +125,7 @@ public sealed partial class World
     {
         MakeCurrent();
         GameObject copy;
-        if (original.IsTemplate && ReuseCopies && TakeRetired(original) is { } reused)
+        if (original.IsTemplate && original.ReusesCopies && _reuseCopies && TakeRetired(original) is { } reused)
         {
             ObjectCopier.Reuse(reused.Copy, original);
             copy = reused.Copy;
