@@ -312,7 +312,9 @@ public sealed partial class World
     private readonly List<GameObject> _unusedTemplates = new();
 
     /// <summary>Whether copies of templates are made from the copies a replaced scene left (see <see cref="Instantiate"/>);
-    /// off, every copy is made anew and nothing is kept.</summary>
+    /// off, every copy is made anew and nothing is kept. On by default where the runtime compiles code (JIT); off in a
+    /// Native AOT build, which only interprets the copier's per-type methods: there a reuse would cost more time and
+    /// garbage than a new copy.</summary>
     public bool ReuseCopies
     {
         get => _reuseCopies;
@@ -322,7 +324,7 @@ public sealed partial class World
             if (!value) _retired.Clear();
         }
     }
-    private bool _reuseCopies = true;
+    private bool _reuseCopies = System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled;
 
     /// <summary>Destroyed copies waiting to be made into new copies of their templates.</summary>
     public int RetiredCopyCount
