@@ -297,3 +297,34 @@ internal static class TransformTestExtensions
 {
     public static T GetComponentOf<T>(this Transform t) where T : class => t.GameObject.GetComponent<T>()!;
 }
+
+public sealed class ParticleBufferTests
+{
+    [Fact]
+    public void ASceneBuiltSystemHandsItsBuffersToTheNextScenesAndAStaleOneCannotReachThem()
+    {
+        var world = new World(1) { RethrowFaults = true };
+        ParticleSystem? current = null;
+        world.Scenes.Register("s", w =>
+        {
+            current = w.CreateObject("sparks").AddComponent<ParticleSystem>();
+            current.MaxParticles = 20_000; // about 2 MB of buffers: plain to see in the allocation count
+        });
+        world.Scenes.LoadNow("s");
+        world.Run(1);
+        var old = current!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Scenes.LoadNow("s");
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotSame(old, current);
+        Assert.True(bytes < 200_000, $"the reload allocated {bytes} B: the buffers were made again");
+
+        // The old system, poked through a reference kept from the last scene, gets buffers of its own: the new one's
+        // particles stay as they were.
+        current!.Emit(5);
+        var mine = current.Particles.ToArray();
+        old.Transform.Position = new System.Numerics.Vector3(100, 100, 100);
+        old.Emit(50);
+        Assert.Equal(mine, current.Particles.ToArray());
+    }
+}

@@ -177,11 +177,11 @@ public sealed class ParticleSystem : Component, ISwapListItem
     // for its reuse); it lets go of them, so a stale reference cannot write into another system's particles.
     protected internal override void OnDestroy()
     {
-        if (GameObject.CopyRoot is null && GameObject.World is { } world && _particles.Length > 0)
-            s_buffers.GetOrAdd(world, NewBuffers).Give(_particles, _sim);
+        _count = 0;
+        if (GameObject.CopyRoot is not null || GameObject.World is not { } world) return;
+        if (_particles.Length > 0) s_buffers.GetOrAdd(world, NewBuffers).Give(_particles, _sim);
         _particles = [];
         _sim = [];
-        _count = 0;
     }
 
     /// <summary>Buffers of the systems of scenes gone, by size, for the systems the next scenes build.</summary>
