@@ -150,6 +150,7 @@ internal sealed class Lifecycle
 
     private static readonly Comparison<Component> ByOrder = static (a, b) =>
         a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Serial.CompareTo(b.Serial);
+    private static readonly IComparer<Component> InOrder = Comparer<Component>.Create(ByOrder);
 
     private void MergePending()
     {
@@ -157,7 +158,7 @@ internal sealed class Lifecycle
         foreach (var c in _pending)
         {
             if (c.Destroyed) continue;
-            int idx = _ticking.BinarySearch(c, Comparer<Component>.Create(ByOrder));
+            int idx = _ticking.BinarySearch(c, InOrder);
             _ticking.Insert(idx < 0 ? ~idx : idx, c);
         }
         _pending.Clear();

@@ -174,8 +174,8 @@ public sealed class Transform
         _parent = null;
     }
 
-    /// <summary>Room for more children than a copy starts with, so attaching a few later allocates nothing.</summary>
-    internal void ReserveChildren(int count)
+    /// <summary>Room for <paramref name="count"/> children, so attaching that many later allocates nothing.</summary>
+    public void ReserveChildren(int count)
     {
         if (_children.Capacity < count) _children.Capacity = count;
     }

@@ -18,8 +18,16 @@ public sealed class StackController : Component
     public StackType StackType => stackType;
     public bool IsShattered { get; private set; }
 
-    // Made with the copy, so the first smash of a stack allocates nothing.
-    protected override void OnCopied() => _disable = DisableSequence();
+    // Made with the copy, so the first smash of a stack allocates nothing; and room for the splashes the ball
+    // leaves on it (they turn with it as its children), so a splash landing on it allocates nothing either.
+    protected override void OnCopied()
+    {
+        _disable = DisableSequence();
+        Transform.ReserveChildren(Transform.ChildCount + SplashRoom);
+    }
+
+    /// <summary>Splashes a stack holds without its child list growing: a splash lasts a few seconds, a bounce half one.</summary>
+    public const int SplashRoom = 12;
 
     private Sequence DisableSequence() => new Sequence(this).Wait(() => _disableDelay.Seconds).Do(Reassemble);
 
