@@ -143,6 +143,25 @@ public class AdTests
     }
 
     [Fact]
+    public void A_request_object_made_fresh_again_carries_nothing_of_its_last_request()
+    {
+        var (world, ads, network, _) = Bare(fill: 0f);
+        world.Tick(Dt);
+        var video = ads.rewardedVideoAd!;
+        bool watched = false;
+        video.RewardedVideoAdComplete = () => watched = true; // as a revive offer sets it on the video it shows
+        int renewed = network.Renewed;
+        for (int f = 0; f < 10 && !(ReferenceEquals(ads.rewardedVideoAd, video) && network.Renewed > renewed); f++) world.Tick(Dt);
+
+        // The let-go object asks again as a new one: the manager's own callbacks only, loading, not released.
+        Assert.Same(video, ads.rewardedVideoAd);
+        Assert.Null(video.RewardedVideoAdComplete);
+        Assert.NotNull(video.RewardedVideoAdDidLoad);
+        Assert.Equal((AdState.Loading, false, ads.GameObject), (video.State, video.Released, video.Host));
+        Assert.False(watched);
+    }
+
+    [Fact]
     public void A_show_acts_on_the_held_object_only_when_it_has_loaded()
     {
         var (world, ads, network, _) = Bare();

@@ -84,8 +84,9 @@ public sealed partial class IngameManager : Component
         s_gameStateChanged.Raise(World, state);
     }
 
-    // Fire mode smashes faster than smashed stacks settle: bodies enough for every part of the tower, made now
-    // (the physics world keeps them across levels, so only a taller tower than any before makes more).
+    // Fire mode smashes faster than smashed stacks settle: on a short tower nearly every part may fly at once.
+    // Bodies for all of them are made now; the physics world keeps them across levels, so only a taller tower
+    // than any before makes more (a parked body costs a few nanoseconds a step).
     private void ReservePhysics()
     {
         _stacks.Clear();

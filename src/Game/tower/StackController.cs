@@ -27,7 +27,7 @@ public sealed class StackController : Component
     }
 
     /// <summary>Splashes a stack holds without its child list growing: a splash lasts a few seconds, a bounce half one.</summary>
-    public const int SplashRoom = 12;
+    public const int SplashRoom = 8;
 
     private Sequence DisableSequence() => new Sequence(this).Wait(() => _disableDelay.Seconds).Do(Reassemble);
 
