@@ -16,9 +16,9 @@ public sealed class AllocationTests
 {
     private const float Dt = 1f / 60f;
 
-    private static World NewWorld(int level, float fill = 1f, bool autoplay = true)
+    private static World NewWorld(int level, float fill = 1f, bool autoplay = true, Log? log = null)
     {
-        var log = new Log(null, LogLevel.Warning, TextWriter.Null);
+        log ??= new Log(null, LogLevel.Warning, TextWriter.Null);
         var world = new World(1, new PreferenceStore(null, log), log) { RethrowFaults = true };
         var options = new GameOptions
         {
@@ -69,6 +69,40 @@ public sealed class AllocationTests
         for (int f = 0; f < 60 * 30; f++) meter.Frame(f);
         Assert.True(meter.Total == 0, meter.Report);
         Assert.Equal(HomeScene.Name, world.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void A_waiting_chest_on_the_home_screen_allocates_only_its_new_count_down_text_once_a_second()
+    {
+        // As a windowed run logs: everything to the file, where the chest notes every frame how long it has waited.
+        var file = Path.Combine(Path.GetTempPath(), $"vellora-alloc-{Guid.NewGuid():N}.log");
+        try
+        {
+            using var log = new Log(file, LogLevel.Debug, TextWriter.Null) { ConsoleLevel = LogLevel.Warning };
+            var world = NewWorld(level: 0, autoplay: false, log: log);
+            world.Prefs.SetString(ViewManager.LastRewardDateKey, ViewManager.EncodeRewardDate(world.Now));
+            world.Prefs.SetInt(ViewManager.RewardAvailableKey, 1);
+            world.Scenes.LoadNow(HomeScene.Name);
+            for (int f = 0; f < 60 * 90; f++) world.Tick(Dt);
+            var label = world.FindObjectOfType<ChestCountdown>()!.label!;
+            Assert.StartsWith("NEXT CHEST", label.Value);
+
+            var meter = new Meter(world);
+            int changes = 0;
+            for (int f = 0; f < 60 * 30; f++)
+            {
+                var shown = label.Value;
+                long before = meter.Total;
+                meter.Frame(f);
+                bool changed = !ReferenceEquals(shown, label.Value);
+                if (changed) changes++;
+                Assert.True(changed || meter.Total == before, $"frame {f} allocated with the same text shown: {meter.Report}");
+            }
+            Assert.InRange(changes, 29, 31);
+            Assert.True(meter.Total < changes * 300, meter.Report);
+            Assert.Matches(@" \[debug\] reward chest: 1[12]\d\.\d s since opened$", log.RecentLines[^1]);
+        }
+        finally { File.Delete(file); }
     }
 
     [Fact]

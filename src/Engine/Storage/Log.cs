@@ -68,11 +68,14 @@ public sealed class Log : IDisposable
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => WriteChars(level, (message ?? "").AsSpan());
+
+    /// <summary>A line put together in a caller's buffer: for lines written every frame, which then make no garbage
+    /// when they only go to the file.</summary>
+    public void WriteChars(LogLevel level, ReadOnlySpan<char> message)
     {
         if (!IsEnabled(level)) return;
         var now = DateTime.UtcNow;
-        message ??= "";
 
         lock (_gate)
         {
@@ -97,7 +100,7 @@ public sealed class Log : IDisposable
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
 
     // "<time> [<level>] <message>" into the ring's buffer at the slot (grown when a line is longer than any before).
-    private ReadOnlyMemory<char> Compose(int slot, DateTime now, LogLevel level, string message)
+    private ReadOnlyMemory<char> Compose(int slot, DateTime now, LogLevel level, ReadOnlySpan<char> message)
     {
         var name = LevelNames[(int)level];
         int length = 32 + name.Length + message.Length;
@@ -113,9 +116,9 @@ public sealed class Log : IDisposable
         return buffer.AsMemory(0, n);
     }
 
-    private static void Append(Span<char> to, ref int at, string text)
+    private static void Append(Span<char> to, ref int at, ReadOnlySpan<char> text)
     {
-        text.AsSpan().CopyTo(to[at..]);
+        text.CopyTo(to[at..]);
         at += text.Length;
     }
 
