@@ -75,10 +75,9 @@ public sealed class AllocationTests
     public void A_waiting_chest_on_the_home_screen_allocates_only_its_new_count_down_text_once_a_second()
     {
         // As a windowed run logs: everything to the file, where the chest notes every frame how long it has waited.
-        var file = Path.Combine(Path.GetTempPath(), $"vellora-alloc-{Guid.NewGuid():N}.log");
-        try
+        using var file = new TempLogFile();
+        var log = file.Log;
         {
-            using var log = new Log(file, LogLevel.Debug, TextWriter.Null) { ConsoleLevel = LogLevel.Warning };
             var world = NewWorld(level: 0, autoplay: false, log: log);
             world.Prefs.SetString(ViewManager.LastRewardDateKey, ViewManager.EncodeRewardDate(world.Now));
             world.Prefs.SetInt(ViewManager.RewardAvailableKey, 1);
@@ -102,7 +101,6 @@ public sealed class AllocationTests
             Assert.True(meter.Total < changes * 300, meter.Report);
             Assert.Matches(@" \[debug\] reward chest: 1[12]\d\.\d s since opened$", log.RecentLines[^1]);
         }
-        finally { File.Delete(file); }
     }
 
     [Fact]
@@ -182,7 +180,9 @@ public sealed class AllocationTests
     [InlineData(0.5f)]
     public void Whole_levels_allocate_nothing_outside_their_scene_loads(float fill)
     {
-        var world = NewWorld(level: 0, fill);
+        // Logging as a windowed run does (every line to the file): the ad manager notes each frame it asks for ads.
+        using var file = new TempLogFile();
+        var world = NewWorld(level: 0, fill, log: file.Log);
         world.Scenes.LoadNow(IngameScene.Name);
         // The first levels fill the pools a run keeps (the views' runs and texts, parked physics bodies).
         PlayLevels(world, 10, meter: null);
@@ -197,6 +197,23 @@ public sealed class AllocationTests
         Assert.True(seen.AdRequests >= 4, seen.ToString());
         if (fill == 1f) Assert.True(seen.Interstitials >= 1 && seen.VideoRevives >= 1, seen.ToString());
         if (fill == 0f) Assert.Equal((0, 0), (seen.Interstitials, seen.VideoRevives));
+        Assert.True(file.Log.CountOf(LogLevel.Debug) > 1000, $"{file.Log.CountOf(LogLevel.Debug)} debug lines");
+    }
+
+    /// <summary>A log at the debug level to a file of its own, the console getting warnings only.</summary>
+    private sealed class TempLogFile : IDisposable
+    {
+        private readonly string _path = Path.Combine(Path.GetTempPath(), $"vellora-alloc-{Guid.NewGuid():N}.log");
+
+        public TempLogFile() => Log = new Log(_path, LogLevel.Debug, TextWriter.Null) { ConsoleLevel = LogLevel.Warning };
+
+        public Log Log { get; }
+
+        public void Dispose()
+        {
+            Log.Dispose();
+            File.Delete(_path);
+        }
     }
 }
 

@@ -39,6 +39,8 @@ public sealed class FacebookAdsManager : Component
     private readonly Action _videoDidLoad, _videoImpression, _videoClick, _videoDidClose;
     private readonly Action<string> _videoFailed;
     private bool _noNetworkSaid;
+    private readonly FailureLine _interstitialFailure = new("Interstitial ad failed to load with error: ");
+    private readonly FailureLine _videoFailure = new("RewardedVideo ad failed to load with error: ");
 
     public FacebookAdsManager()
     {
@@ -47,14 +49,14 @@ public sealed class FacebookAdsManager : Component
         _bannerImpression = () => Log("Show");
         _bannerClick = () => Log("click");
         _interstitialDidLoad = () => { Log("Interstitial ad loaded."); isLoaded = true; didClose = false; };
-        // Unfilled requests fail every second or two: the line is only put together when the log keeps it.
-        _interstitialFailed = error => { if (World.Log.IsEnabled(LogLevel.Debug)) Log("Interstitial ad failed to load with error: " + error); };
+        // Unfilled requests fail every second or two, always with the same error: its line is put together once.
+        _interstitialFailed = error => { if (World.Log.IsEnabled(LogLevel.Debug)) Log(_interstitialFailure.For(error)); };
         _interstitialImpression = () => Log("Interstitial ad logged impression.");
         _interstitialClick = () => Log("Interstitial ad clicked.");
         _interstitialDidClose = InterstitialDidClose;
         _interstitialDestroyed = InterstitialActivityDestroyed;
         _videoDidLoad = () => { Log("RewardedVideo ad loaded."); isLoaded = true; };
-        _videoFailed = error => { if (World.Log.IsEnabled(LogLevel.Debug)) Log("RewardedVideo ad failed to load with error: " + error); };
+        _videoFailed = error => { if (World.Log.IsEnabled(LogLevel.Debug)) Log(_videoFailure.For(error)); };
         _videoImpression = () => Log("RewardedVideo ad logged impression.");
         _videoClick = () => Log("RewardedVideo ad clicked.");
         _videoDidClose = VideoDidClose;
@@ -165,6 +167,18 @@ public sealed class FacebookAdsManager : Component
     // by the network, so nothing can reach them), rather than a new one each frame.
     private readonly List<InterstitialAd> _interstitials = new(4);
     private readonly List<RewardedVideoAd> _videos = new(4);
+
+    /// <summary>A failure's log line, kept for the error it was last made for.</summary>
+    private sealed class FailureLine(string prefix)
+    {
+        private string? _error, _line;
+
+        public string For(string error)
+        {
+            if (!ReferenceEquals(error, _error) || _line is null) (_error, _line) = (error, prefix + error);
+            return _line;
+        }
+    }
 
     private static T? Renewed<T>(List<T> made, T? current, AdNetwork net, string placementId) where T : AdObject
     {
