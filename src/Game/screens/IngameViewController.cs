@@ -65,22 +65,22 @@ public sealed class IngameViewController : Component
         }
     }
 
-    public IEnumerator CRShowReviveView() => _reviveRuns.Take();
+    public IEnumerator CRShowReviveView() => ReviveRuns.Take();
 
-    public IEnumerator CRShowEndGameView() => _endRuns.Take();
+    public IEnumerator CRShowEndGameView() => EndRuns.Take();
 
     // Every attempt shows one of them: made once, reused (a new one only while the last still waits).
     private SequencePool? _reviveShows, _endShows;
-    private SequencePool _reviveRuns => _reviveShows ??= new SequencePool(() => new Sequence(this).Wait(() => _reviveDelay.Seconds).Do(ShowReviveView));
-    private SequencePool _endRuns => _endShows ??= new SequencePool(() => new Sequence(this).Wait(() => _endDelay.Seconds).Do(ShowEndGameView));
+    private SequencePool ReviveRuns => _reviveShows ??= new SequencePool(() => new Sequence(this).Wait(() => _reviveDelay.Seconds).Do(ShowReviveView));
+    private SequencePool EndRuns => _endShows ??= new SequencePool(() => new Sequence(this).Wait(() => _endDelay.Seconds).Do(ShowEndGameView));
 
     // A copy makes its own runs (these are bound to the component that made them).
     protected override void OnCopied() => _reviveShows = _endShows = null;
 
     protected override void Awake()
     {
-        _reviveRuns.Reserve(1);
-        _endRuns.Reserve(1);
+        ReviveRuns.Reserve(1);
+        EndRuns.Reserve(1);
     }
 
     private void ShowReviveView()

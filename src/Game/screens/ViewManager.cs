@@ -133,9 +133,8 @@ public sealed partial class ViewManager : Component, IIngameViews
     }
 
     // A result view slides four rectangles at once, the home screen its columns of buttons: Awake makes a dozen.
-    private SequencePool<RectTween> NewTweenPool()
-    {
-        var pool = new SequencePool<RectTween>(tween => new Sequence(this)
+    private SequencePool<RectTween> NewTweenPool() =>
+        new(tween => new Sequence(this)
             .Do(() =>
             {
                 var rect = tween.Rect!;
@@ -153,8 +152,6 @@ public sealed partial class ViewManager : Component, IIngameViews
                 else tween.Rect!.AnchoredPosition = v;
             })
             .Do(() => tween.Rect = null));
-        return pool;
-    }
 
     public void PlayClickButtonSound()
     {
