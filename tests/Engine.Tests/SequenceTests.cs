@@ -46,4 +46,77 @@ public sealed class SequenceTests
         Assert.Equal("start", host.Heard[0]);
         Assert.True(after - before < 200, $"{after - before} bytes to start it again");
     }
+
+    private sealed class Pooled : Component
+    {
+        public sealed class Slide
+        {
+            public float Seconds;
+            public string Name = "";
+        }
+
+        public readonly List<string> Heard = new();
+        public SequencePool<Slide> Pool = null!;
+        public GameObject? PutAway;
+
+        protected internal override void Awake() => Pool = new SequencePool<Slide>(v => new Sequence(this)
+            .Do(() => Heard.Add(v.Name + " start"))
+            .Wait(() => v.Seconds)
+            .Do(() =>
+            {
+                Heard.Add(v.Name + " end");
+                PutAway?.SetActive(false);
+            })
+            .Do(() => Heard.Add(v.Name + " after")));
+
+        public Coroutine Begin(string name, float seconds)
+        {
+            var run = Pool.Take(out var values);
+            (values.Name, values.Seconds) = (name, seconds);
+            return StartCoroutine(run);
+        }
+    }
+
+    [Fact]
+    public void A_pooled_run_comes_back_when_it_ends_or_its_routine_is_stopped_and_then_carries_new_values()
+    {
+        var world = WorldKit.NewWorld();
+        var host = world.CreateObject("host").AddComponent<Pooled>();
+        const float dt = 1f / 10f;
+        var a = host.Begin("a", 0.3f);
+        var b = host.Begin("b", 10f); // a second at once: a second run
+        Assert.Equal(0, host.Pool.Idle);
+        for (int i = 0; i < 5; i++) world.Tick(dt);
+        Assert.Equal((false, true, 1), (a.IsRunning, b.IsRunning, host.Pool.Idle));
+
+        b.Stop(); // cut short: as good as ended for the pool, and its last steps never run
+        Assert.Equal(2, host.Pool.Idle);
+        host.Begin("c", 0.1f);
+        host.Begin("d", 0.1f);
+        Assert.Equal(0, host.Pool.Idle);
+        for (int i = 0; i < 3; i++) world.Tick(dt);
+        Assert.Equal(new[] { "a start", "b start", "a end", "a after", "c start", "d start", "c end", "c after", "d end", "d after" }, host.Heard);
+        Assert.Equal(2, host.Pool.Idle);
+    }
+
+    [Fact]
+    public void A_step_that_puts_its_own_object_away_ends_the_run_at_its_next_wait_and_the_run_is_handed_out_again()
+    {
+        var world = WorldKit.NewWorld();
+        var host = world.CreateObject("host").AddComponent<Pooled>();
+        host.PutAway = host.GameObject;
+        host.Begin("a", 0f);
+        world.Tick(0.1f);
+        // Put away in its "end" step: the steps up to the next wait still run, as an iterator method's would.
+        Assert.Equal(new[] { "a start", "a end", "a after" }, host.Heard);
+        Assert.Equal(1, host.Pool.Idle);
+
+        // Back again, the same run is handed out for the next slide and runs it whole.
+        host.GameObject.SetActive(true);
+        host.PutAway = null;
+        host.Begin("b", 0f);
+        world.Tick(0.1f);
+        Assert.Equal(new[] { "a start", "a end", "a after", "b start", "b end", "b after" }, host.Heard);
+        Assert.Equal(1, host.Pool.Idle);
+    }
 }

@@ -253,6 +253,32 @@ public sealed class StorageTests : IDisposable
     // ---- Log ----
 
     [Fact]
+    public void A_line_for_the_file_only_allocates_nothing_and_the_last_lines_still_read_back_whole()
+    {
+        var console = new StringWriter();
+        var file = Path.Combine(_dir, "vellora.log");
+        using (var log = new Log(file, LogLevel.Debug, console) { ConsoleLevel = LogLevel.Warning })
+        {
+            // A line longer than any before, then the ring comes round to reuse the slots.
+            var longLine = new string('x', 300);
+            for (int i = 0; i < 250; i++) log.Debug(i == 120 ? longLine : "loading");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 400; i++) log.Debug("loading");
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+            log.Warning("careful");
+            var recent = log.RecentLines;
+            Assert.Equal(200, recent.Count);
+            Assert.All(recent.Take(199), l => Assert.EndsWith(" [debug] loading", l));
+            Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z \[warning\] careful$", recent[199]);
+        }
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(651, lines.Length);
+        Assert.EndsWith(" [debug] " + new string('x', 300), lines[120]);
+        Assert.Equal(lines[^1] + Environment.NewLine, console.ToString()); // only the warning reached the console
+    }
+
+    [Fact]
     public void LinesCarryTimeAndLevelAndGoToTheConsoleAndTheFile()
     {
         var console = new StringWriter();

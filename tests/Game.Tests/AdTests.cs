@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Vellora.Engine;
 
 namespace Vellora.Game.Tests;
@@ -85,16 +84,19 @@ public class AdTests
         while (!ads.isLoaded && frame < 200) { world.Tick(Dt); frame++; }
         float loadedAt = frame * Dt;
         Assert.InRange(loadedAt, 1f, 2f + 2 * Dt);
-        // The manager made two new ad objects a frame meanwhile, yet the network answered one request of each kind.
-        Assert.True(network.Created > 100, $"{network.Created} ad objects");
+        // The manager asked anew for both kinds every frame meanwhile, each time with a fresh request object (one
+        // it had let go of, made fresh again: a handful in all), yet the network answered one request of each kind.
+        Assert.True(network.RequestsAsked >= 2 * (frame - 1), $"{network.RequestsAsked} asks in {frame} frames");
+        Assert.True(network.Renewed > 100, $"{network.Renewed} renewed ad objects");
+        Assert.InRange(network.Created, 2, 6);
         Assert.InRange(network.RequestsStarted, 2, 3);
         Assert.True(network.Outstanding(AdKind.Interstitial) + network.Outstanding(AdKind.RewardedVideo) <= 1);
         Assert.True(ads.interstitialAd!.IsValid() || ads.rewardedVideoAd!.IsValid());
 
         // Loaded, the manager stops asking.
-        int created = network.Created;
+        int asked = network.RequestsAsked;
         for (int i = 0; i < 120; i++) world.Tick(Dt);
-        Assert.Equal(created, network.Created);
+        Assert.Equal(asked, network.RequestsAsked);
         Assert.True(ads.interstitialAd!.IsValid() && ads.rewardedVideoAd!.IsValid());
         Assert.Equal((1, 1), (log.Count("Interstitial ad loaded."), log.Count("RewardedVideo ad loaded.")));
         Assert.Null(ads.adView); // no banner asked for
@@ -105,7 +107,7 @@ public class AdTests
     public void With_no_fill_nothing_loads_and_an_hour_of_retries_piles_up_no_requests_or_ad_objects()
     {
         var (world, ads, network, log) = Bare(fill: 0f, banner: true);
-        var first = FirstInterstitial(world, ads);
+        world.Tick(Dt);
         int objects = world.ObjectCount;
         const int hour = 60 * 60 * 60;
         int maxReferenced = 0, maxQueued = 0;
@@ -126,10 +128,9 @@ public class AdTests
         Assert.Equal(1, log.Count("error")); // the banner's one request
         Assert.Null(network.BannerOnScreen);
 
-        // Superseded requests are let go of.
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        Assert.False(first.IsAlive);
+        // Superseded requests are let go of: the manager makes the same few objects fresh again, never more of them.
+        Assert.True(network.RequestsAsked >= 2 * hour, $"{network.RequestsAsked} asks");
+        Assert.InRange(network.Created, 2, 7); // the banner, and a few of each kind
 
         // Nothing to show: the interstitial is silent, the video says so, and neither changes a flag.
         int lines = log.All.Count;
@@ -141,11 +142,23 @@ public class AdTests
         Assert.Equal((false, false, false, (AdObject?)null), (ads.isLoaded, ads.didClose, world.Paused, network.OnScreen));
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static WeakReference FirstInterstitial(World world, FacebookAdsManager ads)
+    [Fact]
+    public void A_request_object_made_fresh_again_carries_nothing_of_its_last_request()
     {
+        var (world, ads, network, _) = Bare(fill: 0f);
         world.Tick(Dt);
-        return new WeakReference(ads.interstitialAd);
+        var video = ads.rewardedVideoAd!;
+        bool watched = false;
+        video.RewardedVideoAdComplete = () => watched = true; // as a revive offer sets it on the video it shows
+        int renewed = network.Renewed;
+        for (int f = 0; f < 10 && !(ReferenceEquals(ads.rewardedVideoAd, video) && network.Renewed > renewed); f++) world.Tick(Dt);
+
+        // The let-go object asks again as a new one: the manager's own callbacks only, loading, not released.
+        Assert.Same(video, ads.rewardedVideoAd);
+        Assert.Null(video.RewardedVideoAdComplete);
+        Assert.NotNull(video.RewardedVideoAdDidLoad);
+        Assert.Equal((AdState.Loading, false, ads.GameObject), (video.State, video.Released, video.Host));
+        Assert.False(watched);
     }
 
     [Fact]

@@ -63,6 +63,9 @@ internal sealed class Routine
     internal void Stop()
     {
         IsRunning = false;
+        // A pooled run cut short goes back to its pool as one that ended would.
+        foreach (var frame in Frames)
+            if (frame is Sequence sequence) sequence.Abandon();
         Frames.Clear();
     }
 }

@@ -20,7 +20,7 @@ public sealed class Sequence : IEnumerator
     private readonly WaitForSeconds _wait = new(0f);
     private int _index;
     private float _elapsed, _length;
-    private bool _entered;
+    private bool _entered, _inStep, _cutShort;
     private readonly Component _owner;
 
     /// <summary>A sequence of <paramref name="owner"/>'s: its tweens run on the owner's world's clock.</summary>
@@ -54,19 +54,51 @@ public sealed class Sequence : IEnumerator
     /// <summary>What this run is about (the particle system it plays, say), for steps shared by the runs of a pool.</summary>
     public object? Context { get; set; }
 
-    /// <summary>Called when the last step is done (a pool takes the sequence back).</summary>
+    /// <summary>Called once a run is over: its last step done, or its routine stopped before that (an object put
+    /// away, a level left). A pool takes the sequence back.</summary>
     public Action<Sequence>? Finished { get; set; }
+
+    // Its routine was stopped: the run is over as surely as if it had ended. Stopped from inside one of its own
+    // steps (the step put its object away), it goes on to its next wait first, as an iterator method would.
+    internal void Abandon()
+    {
+        if (_index > _steps.Count) return;
+        if (_inStep) _cutShort = true;
+        else Over();
+    }
+
+    private void Over()
+    {
+        _index = _steps.Count + 1;
+        Current = null;
+        Finished?.Invoke(this);
+    }
 
     /// <summary>Back to the first step, ready to be started again.</summary>
     public Sequence Restart()
     {
         _index = 0;
         _entered = false;
+        _cutShort = false;
         Current = null;
         return this;
     }
 
     public bool MoveNext()
+    {
+        _inStep = true;
+        try
+        {
+            bool waits = Advance();
+            if (!_cutShort) return waits;
+            _cutShort = false;
+            if (_index <= _steps.Count) Over();
+            return false;
+        }
+        finally { _inStep = false; }
+    }
+
+    private bool Advance()
     {
         while (_index < _steps.Count)
         {
@@ -168,5 +200,48 @@ public sealed class SequencePool
         var sequence = _make();
         sequence.Finished = _giveBack;
         return sequence;
+    }
+}
+
+/// <summary>
+/// Sequences that each carry their own values (<typeparamref name="T"/>, made with the sequence), for a routine
+/// started with arguments — a slide from here to there, a wait of so long: the caller fills the values of the run
+/// it takes, and the run goes back to the pool when it is over (ended, or its routine stopped).
+/// </summary>
+public sealed class SequencePool<T> where T : class, new()
+{
+    private readonly Func<T, Sequence> _build;
+    private readonly Stack<(Sequence Run, T Values)> _idle = new();
+
+    /// <summary><paramref name="build"/> makes a run's steps over its own values.</summary>
+    public SequencePool(Func<T, Sequence> build) => _build = build;
+
+    public int Idle => _idle.Count;
+
+    /// <summary>A run ready to start; fill <paramref name="values"/> before starting it.</summary>
+    public Sequence Take(out T values)
+    {
+        if (_idle.Count == 0) return New(out values);
+        (var run, values) = _idle.Pop();
+        return run.Restart();
+    }
+
+    /// <summary>Makes spares up front, so the first runs allocate nothing either.</summary>
+    public void Reserve(int count)
+    {
+        while (_idle.Count < count)
+        {
+            var run = New(out var values);
+            _idle.Push((run, values));
+        }
+    }
+
+    private Sequence New(out T values)
+    {
+        var v = new T();
+        var run = _build(v);
+        run.Finished = _ => _idle.Push((run, v));
+        values = v;
+        return run;
     }
 }

@@ -174,7 +174,7 @@ public sealed class Transform
         _parent = null;
     }
 
-    /// <summary>Room for <paramref name="count"/> children, so attaching that many allocates nothing.</summary>
+    /// <summary>Room for <paramref name="count"/> children, so attaching that many later allocates nothing.</summary>
     public void ReserveChildren(int count)
     {
         if (_children.Capacity < count) _children.Capacity = count;

@@ -25,21 +25,37 @@ public sealed class PhysicsWorld
     /// <summary>Jitter bodies made so far, simulated or parked for reuse.</summary>
     public int CreatedBodyCount { get; private set; }
 
+    /// <summary>Makes bodies up front (parked) until <paramref name="count"/> exist, so that many can be simulated
+    /// at once later without making any: a scene sizes this when it is built, never in play.</summary>
+    public void Reserve(int count)
+    {
+        if (CreatedBodyCount >= count) return;
+        if (_dynamic.Capacity < count) _dynamic.Capacity = count;
+        var world = _world ??= CreateWorld();
+        while (CreatedBodyCount < count)
+        {
+            var body = NewBody(world);
+            body.MotionType = MotionType.Static;
+            _parked.Push(body);
+        }
+    }
+
     internal RigidBody Acquire(Rigidbody owner)
     {
         var world = _world ??= CreateWorld();
-        RigidBody body;
-        if (_parked.Count > 0) body = _parked.Pop();
-        else
-        {
-            body = world.CreateRigidBody();
-            body.Damping = (0f, 0f);          // drag is ours, per second rather than per step
-            body.AffectedByGravity = false;   // so is gravity, which Jitter skips in a body's first dynamic step
-            CreatedBodyCount++;
-        }
+        var body = _parked.Count > 0 ? _parked.Pop() : NewBody(world);
         body.MotionType = MotionType.Dynamic;
         owner.PhysicsIndex = _dynamic.Count;
         _dynamic.Add(owner);
+        return body;
+    }
+
+    private RigidBody NewBody(JitterWorld world)
+    {
+        var body = world.CreateRigidBody();
+        body.Damping = (0f, 0f);          // drag is ours, per second rather than per step
+        body.AffectedByGravity = false;   // so is gravity, which Jitter skips in a body's first dynamic step
+        CreatedBodyCount++;
         return body;
     }
 

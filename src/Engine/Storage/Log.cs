@@ -23,8 +23,10 @@ public sealed class Log : IDisposable
     private readonly bool _silent;
     private StreamWriter? _file;
 
-    // A ring of the last lines, so tests can look at what was said without a file.
-    private readonly string[] _recent = new string[RecentCapacity];
+    // A ring of the last lines, so tests can look at what was said without a file. Kept as characters in reused
+    // buffers: a line that only goes to the file (the game's debug lines, some every frame) makes no garbage.
+    private readonly char[]?[] _recent = new char[]?[RecentCapacity];
+    private readonly int[] _recentLength = new int[RecentCapacity];
     private int _recentStart;
     private int _recentCount;
     private readonly int[] _counts = new int[LevelNames.Length];
@@ -66,31 +68,58 @@ public sealed class Log : IDisposable
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => WriteChars(level, (message ?? "").AsSpan());
+
+    /// <summary>A line put together in a caller's buffer: for lines written every frame, which then make no garbage
+    /// when they only go to the file.</summary>
+    public void WriteChars(LogLevel level, ReadOnlySpan<char> message)
     {
         if (!IsEnabled(level)) return;
-
-        var line = string.Concat(
-            DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture),
-            " [", LevelNames[(int)level], "] ", message);
+        var now = DateTime.UtcNow;
 
         lock (_gate)
         {
             _counts[(int)level]++;
-            _recent[(_recentStart + _recentCount) % RecentCapacity] = line;
+            int slot = (_recentStart + _recentCount) % RecentCapacity;
             if (_recentCount < RecentCapacity) _recentCount++;
             else _recentStart = (_recentStart + 1) % RecentCapacity;
+            var line = Compose(slot, now, level, message);
 
             // A broken console or log file must never take the game down with it.
-            try { if (level >= ConsoleLevel || _file is null) _console.WriteLine(line); }
+            try { if (level >= ConsoleLevel || _file is null) _console.WriteLine(line.ToString()); }
             catch (Exception e) when (e is IOException or ObjectDisposedException) { }
 
             if (_file is not null)
             {
-                try { _file.WriteLine(line); }
+                try { _file.WriteLine(line.Span); }
                 catch (Exception e) when (e is IOException or ObjectDisposedException) { }
             }
         }
+    }
+
+    private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
+
+    // "<time> [<level>] <message>" into the ring's buffer at the slot (grown when a line is longer than any before).
+    private ReadOnlyMemory<char> Compose(int slot, DateTime now, LogLevel level, ReadOnlySpan<char> message)
+    {
+        var name = LevelNames[(int)level];
+        int length = 32 + name.Length + message.Length;
+        var buffer = _recent[slot];
+        if (buffer is null || buffer.Length < length) _recent[slot] = buffer = new char[Math.Max(length, 128)];
+        var span = buffer.AsSpan();
+        now.TryFormat(span, out int n, TimeFormat, CultureInfo.InvariantCulture); // 24 characters: there is room
+        Append(span, ref n, " [");
+        Append(span, ref n, name);
+        Append(span, ref n, "] ");
+        Append(span, ref n, message);
+        _recentLength[slot] = n;
+        return buffer.AsMemory(0, n);
+    }
+
+    private static void Append(Span<char> to, ref int at, ReadOnlySpan<char> text)
+    {
+        text.CopyTo(to[at..]);
+        at += text.Length;
     }
 
     /// <summary>The last 200 lines written, oldest first (a copy).</summary>
@@ -102,7 +131,10 @@ public sealed class Log : IDisposable
             {
                 var lines = new string[_recentCount];
                 for (var i = 0; i < _recentCount; i++)
-                    lines[i] = _recent[(_recentStart + i) % RecentCapacity];
+                {
+                    int slot = (_recentStart + i) % RecentCapacity;
+                    lines[i] = new string(_recent[slot]!, 0, _recentLength[slot]);
+                }
                 return lines;
             }
         }

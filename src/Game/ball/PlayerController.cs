@@ -358,6 +358,9 @@ public sealed partial class PlayerController : Component
             : "$" + amount.ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    // Where the reward's label sits under the "EarnMoney" object (kept, not built at every payout).
+    private static readonly int[] EarnedLabelPath = { 2, 3, 0, 0, 1 };
+
     private void PayReward()
     {
         isMoneyGive = true; // first, so a failure below can never pay twice
@@ -365,7 +368,7 @@ public sealed partial class PlayerController : Component
         RewardPaid = amount;
         Wallet.Add(World.Prefs, amount);
         var holder = World.FindWithTag("EarnMoney");
-        var label = holder?.Transform.ChildAt(2, 3, 0, 0, 1)?.GameObject.GetComponent<Text>();
+        var label = holder?.Transform.ChildAt(EarnedLabelPath)?.GameObject.GetComponent<Text>();
         if (label != null)
         {
             EarnCoins = label;

@@ -26,6 +26,17 @@ public sealed class BallShatter : Component
     private Material? _material;
     private float _age = float.PositiveInfinity;
 
+    // The shards are made with the scene, so a death in play makes no garbage; they wait put away.
+    protected override void Awake()
+    {
+        _material = new Material("ball shards", Color.White, ShaderKind.Lit);
+        for (int i = 0; i < ShardCount; i++)
+        {
+            var shard = _shards[i] = MakeShard(i);
+            shard.GameObject.SetActive(false);
+        }
+    }
+
     // The burst object is awake from the scene's build until the ball's start puts it away: only a death bursts.
     protected override void OnEnable()
     {

@@ -56,6 +56,7 @@ public sealed class CloudManager : Component
         for (int i = 0; i < cloudTemplates.Length; i++)
             if (FirstTemplateOf(i) == i) _reserve.Fill(World, cloudTemplates[i], each);
         if (listCloundControl.Capacity < busy + 8) listCloundControl.Capacity = busy + 8;
+        Transform.ReserveChildren(Transform.ChildCount + busy + 8); // a cloud crosses as the manager's child
     }
 
     // The index of the first template with the same cloud name as template i (the one copies are made from), or -1.

@@ -98,12 +98,41 @@ public sealed class CoinShower : Component
         }
     }
 
+    // The counter's texts for the coming payout, made when the attempt starts: the counter only ever shows the
+    // balance plus at most half a dollar, so the ticks of the coins make no text of their own.
+    private const int PreparedCents = 54;
+    private readonly string?[] _prepared = new string?[PreparedCents];
+    private int _preparedFromCents = int.MinValue;
+
+    /// <summary>Makes the texts of balances from <paramref name="balance"/> to half a dollar more.</summary>
+    public void PrepareFor(float balance)
+    {
+        int from = (int)MathF.Floor(balance * 100f) - 1;
+        if (from == _preparedFromCents) return;
+        _preparedFromCents = from;
+        for (int i = 0; i < PreparedCents; i++)
+            _prepared[i] = "$" + ((from + i) / 100.0).ToString("F2", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>"$" and the balance to the cent: a text made ahead when there is one, the same either way.</summary>
+    public string BalanceText(float balance)
+    {
+        Span<char> text = stackalloc char[40];
+        text[0] = '$';
+        if (!balance.TryFormat(text[1..], out int length, "F2", CultureInfo.InvariantCulture))
+            return "$" + balance.ToString("F2", CultureInfo.InvariantCulture);
+        text = text[..(length + 1)];
+        foreach (var made in _prepared)
+            if (made != null && text.SequenceEqual(made)) return made;
+        return new string(text);
+    }
+
     private void Show(int arrived)
     {
         _arrived = arrived;
         if (label is null) return;
         float shown = _balanceBefore + (coins.Length == 0 ? _paid : _paid * arrived / coins.Length);
-        label.Value = "$" + shown.ToString("F2", CultureInfo.InvariantCulture);
+        label.Value = BalanceText(shown);
         if (icon != null && arrived > 0) icon.Scale = new Vector2(1.2f, 1.2f);
     }
 }

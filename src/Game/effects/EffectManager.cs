@@ -38,10 +38,11 @@ public sealed class EffectManager : Component
     private bool _reportedFading, _reportedSplash, _reportedDust;
 
     // About as many of each as are ever busy at once: a splash fades for up to 3 s with a bounce every half
-    // second or so, a dust burst lasts a second, a fading stack half a second at a smash every few frames.
+    // second or so, a dust burst lasts a second, a fading stack half a second at a smash every few frames (fire
+    // mode on a tall tower keeps about fourteen fading at once).
     // Made when the scene starts (the templates are the scene's and do not change in play), so a level's
     // first bounces make no garbage; a busier moment still copies the template as usual.
-    private const int SplashReserve = 10, DustReserve = 4, FadingReserve = 10;
+    private const int SplashReserve = 10, DustReserve = 4, FadingReserve = 16;
 
     protected override void Start()
     {

@@ -34,7 +34,8 @@ public sealed class ChestCountdown : Component
         }
         if (now - _paidAt < PaidNoteSeconds && _paidSeen > 0f)
         {
-            Show(-1, "+$" + _paidSeen.ToString("F2", CultureInfo.InvariantCulture));
+            // Put together once, not at every frame of the note.
+            if (_shownKey != -1) Show(-1, "+$" + _paidSeen.ToString("F2", CultureInfo.InvariantCulture));
             return;
         }
         if (!ViewManager.TryDecodeRewardDate(World.Prefs.GetString(ViewManager.LastRewardDateKey, ""), out var openedUtc)) return;

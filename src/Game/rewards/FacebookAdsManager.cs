@@ -39,6 +39,8 @@ public sealed class FacebookAdsManager : Component
     private readonly Action _videoDidLoad, _videoImpression, _videoClick, _videoDidClose;
     private readonly Action<string> _videoFailed;
     private bool _noNetworkSaid;
+    private readonly FailureLine _interstitialFailure = new("Interstitial ad failed to load with error: ");
+    private readonly FailureLine _videoFailure = new("RewardedVideo ad failed to load with error: ");
 
     public FacebookAdsManager()
     {
@@ -47,13 +49,14 @@ public sealed class FacebookAdsManager : Component
         _bannerImpression = () => Log("Show");
         _bannerClick = () => Log("click");
         _interstitialDidLoad = () => { Log("Interstitial ad loaded."); isLoaded = true; didClose = false; };
-        _interstitialFailed = error => Log("Interstitial ad failed to load with error: " + error);
+        // Unfilled requests fail every second or two, always with the same error: its line is put together once.
+        _interstitialFailed = error => { if (World.Log.IsEnabled(LogLevel.Debug)) Log(_interstitialFailure.For(error)); };
         _interstitialImpression = () => Log("Interstitial ad logged impression.");
         _interstitialClick = () => Log("Interstitial ad clicked.");
         _interstitialDidClose = InterstitialDidClose;
         _interstitialDestroyed = InterstitialActivityDestroyed;
         _videoDidLoad = () => { Log("RewardedVideo ad loaded."); isLoaded = true; };
-        _videoFailed = error => Log("RewardedVideo ad failed to load with error: " + error);
+        _videoFailed = error => { if (World.Log.IsEnabled(LogLevel.Debug)) Log(_videoFailure.For(error)); };
         _videoImpression = () => Log("RewardedVideo ad logged impression.");
         _videoClick = () => Log("RewardedVideo ad clicked.");
         _videoDidClose = VideoDidClose;
@@ -135,7 +138,7 @@ public sealed class FacebookAdsManager : Component
     {
         World.Log.Debug("Load");
         if (Network() is not { } net) return;
-        interstitialAd = new InterstitialAd(net, InterstitialId);
+        interstitialAd = Renewed(_interstitials, interstitialAd, net, InterstitialId) ?? Made(_interstitials, new InterstitialAd(net, InterstitialId));
         interstitialAd.Register(GameObject);
         interstitialAd.InterstitialAdDidLoad = _interstitialDidLoad;
         interstitialAd.InterstitialAdDidFailWithError = _interstitialFailed;
@@ -149,7 +152,7 @@ public sealed class FacebookAdsManager : Component
     public void LoadRewardedVideo()
     {
         if (Network() is not { } net) return;
-        rewardedVideoAd = new RewardedVideoAd(net, RewardedId, rewardData: null);
+        rewardedVideoAd = Renewed(_videos, rewardedVideoAd, net, RewardedId) ?? Made(_videos, new RewardedVideoAd(net, RewardedId, rewardData: null));
         rewardedVideoAd.Register(GameObject);
         rewardedVideoAd.RewardedVideoAdDidLoad = _videoDidLoad;
         rewardedVideoAd.RewardedVideoAdDidFailWithError = _videoFailed;
@@ -157,6 +160,41 @@ public sealed class FacebookAdsManager : Component
         rewardedVideoAd.RewardedVideoAdDidClick = _videoClick;
         rewardedVideoAd.RewardedVideoAdDidClose = _videoDidClose;
         rewardedVideoAd.LoadAd();
+    }
+
+    // The manager asks anew every frame while nothing has loaded. Each ask is a fresh request object, as before,
+    // but one made fresh again from those it has let go of (superseded, answered or released, and no longer held
+    // by the network, so nothing can reach them), rather than a new one each frame.
+    private readonly List<InterstitialAd> _interstitials = new(4);
+    private readonly List<RewardedVideoAd> _videos = new(4);
+
+    /// <summary>A failure's log line, kept for the error it was last made for.</summary>
+    private sealed class FailureLine(string prefix)
+    {
+        private string? _error, _line;
+
+        public string For(string error)
+        {
+            if (!ReferenceEquals(error, _error) || _line is null) (_error, _line) = (error, prefix + error);
+            return _line;
+        }
+    }
+
+    private static T? Renewed<T>(List<T> made, T? current, AdNetwork net, string placementId) where T : AdObject
+    {
+        foreach (var ad in made)
+        {
+            if (ad == current || ad.Network != net || net.Holds(ad)) continue;
+            ad.Renew(placementId);
+            return ad;
+        }
+        return null;
+    }
+
+    private static T Made<T>(List<T> made, T ad) where T : AdObject
+    {
+        made.Add(ad);
+        return ad;
     }
 
     private void BannerDidLoad()

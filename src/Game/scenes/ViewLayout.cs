@@ -195,7 +195,7 @@ public static class ViewLayout
         ingame.playingViewControl = BuildHud(view.Transform);
         ingame.reviveViewControl = BuildRevive(view.Transform);
         ingame.endGameViewControl = BuildEndGame(view.Transform);
-        BuildCoinShower(view.Transform);
+        ingame.coinShower = BuildCoinShower(view.Transform);
         view.GameObject.SetActive(false);
         return ingame;
     }

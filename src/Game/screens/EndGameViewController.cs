@@ -52,13 +52,29 @@ public sealed class EndGameViewController : Component
             SlideX(vm, homeButtonViewTrans, 30f);
         }
         int level = World.Prefs.GetInt(PlayerPrefsKey.SAVED_LEVEL_PPK, 0);
-        if (nextLevelTxt != null) nextLevelTxt.Value = "NEXT LEVEL: " + level.ToString(CultureInfo.InvariantCulture);
+        if (nextLevelTxt != null) nextLevelTxt.Value = NextLevelText(level);
         if (level % 5 == 0)
         {
             if (World.Prefs.GetInt(RateUs.IsRatedKey, 0) == 0 && Transform.ChildCount > 5) Transform.GetChild(5).GameObject.SetActive(true);
             if (ShowInterstitial is { } show) show(World);
             else FacebookAdsManager.Find(World)?.ShowInterstitial();
         }
+    }
+
+    // The attempt's two possible lines (the level again, or the next one), made when the attempt starts so the
+    // result itself makes none.
+    private readonly (int Level, string Text)[] _nextLevelTexts = { (-1, ""), (-1, "") };
+    private int _nextLevelOldest;
+
+    /// <summary>"NEXT LEVEL: n", the same text object again for a level asked for lately.</summary>
+    public string NextLevelText(int level)
+    {
+        foreach (var (known, text) in _nextLevelTexts)
+            if (known == level) return text;
+        var made = "NEXT LEVEL: " + level.ToString(CultureInfo.InvariantCulture);
+        _nextLevelTexts[_nextLevelOldest] = (level, made);
+        _nextLevelOldest = 1 - _nextLevelOldest;
+        return made;
     }
 
     private static void SlideX(ViewManager vm, RectTransform? rect, float x)

@@ -9,6 +9,7 @@ public sealed class IngameViewController : Component
     public PlayingViewController? playingViewControl;
     public ReviveViewController? reviveViewControl;
     public EndGameViewController? endGameViewControl;
+    public CoinShower? coinShower;
 
     private readonly Action<IngameState> _handler;
     private readonly WaitForSeconds _reviveDelay = new(1.0f);
@@ -25,6 +26,14 @@ public sealed class IngameViewController : Component
         if (_subscribed) IngameManager.GameStateChanged -= _handler;
         IngameManager.GameStateChanged += _handler;
         _subscribed = true;
+        // The result's line for either outcome (this level again, or the next), made now rather than in the result.
+        if (endGameViewControl != null && IngameManager.Instance is { } manager)
+        {
+            int saved = World.Prefs.GetInt(PlayerPrefsKey.SAVED_LEVEL_PPK, 0);
+            endGameViewControl.NextLevelText(saved);
+            endGameViewControl.NextLevelText(LevelConfig.NextLevel(saved, manager.listLevelConfig));
+        }
+        coinShower?.PrepareFor(Wallet.Read(World.Prefs));
     }
 
     protected override void OnDisable()
@@ -56,9 +65,26 @@ public sealed class IngameViewController : Component
         }
     }
 
-    public IEnumerator CRShowReviveView()
+    public IEnumerator CRShowReviveView() => ReviveRuns.Take();
+
+    public IEnumerator CRShowEndGameView() => EndRuns.Take();
+
+    // Every attempt shows one of them: made once, reused (a new one only while the last still waits).
+    private SequencePool? _reviveShows, _endShows;
+    private SequencePool ReviveRuns => _reviveShows ??= new SequencePool(() => new Sequence(this).Wait(() => _reviveDelay.Seconds).Do(ShowReviveView));
+    private SequencePool EndRuns => _endShows ??= new SequencePool(() => new Sequence(this).Wait(() => _endDelay.Seconds).Do(ShowEndGameView));
+
+    // A copy makes its own runs (these are bound to the component that made them).
+    protected override void OnCopied() => _reviveShows = _endShows = null;
+
+    protected override void Awake()
     {
-        yield return _reviveDelay;
+        ReviveRuns.Reserve(1);
+        EndRuns.Reserve(1);
+    }
+
+    private void ShowReviveView()
+    {
         if (reviveViewControl != null)
         {
             reviveViewControl.GameObject.SetActive(true);
@@ -68,9 +94,8 @@ public sealed class IngameViewController : Component
         endGameViewControl?.GameObject.SetActive(false);
     }
 
-    public IEnumerator CRShowEndGameView()
+    private void ShowEndGameView()
     {
-        yield return _endDelay;
         if (endGameViewControl != null)
         {
             endGameViewControl.GameObject.SetActive(true);

@@ -30,12 +30,21 @@ public sealed class PlayingViewController : Component
         var manager = IngameManager.Instance;
         if (manager != null)
         {
-            if (currentLevelTxt != null) currentLevelTxt.Value = manager.CurrentLevel.ToString(CultureInfo.InvariantCulture);
-            if (nextLevelTxt != null) nextLevelTxt.Value = (manager.CurrentLevel + 1).ToString(CultureInfo.InvariantCulture);
+            if (currentLevelTxt != null) currentLevelTxt.Value = LevelText(manager.CurrentLevel);
+            if (nextLevelTxt != null) nextLevelTxt.Value = LevelText(manager.CurrentLevel + 1);
             if (!manager.IsRevived && levelSliderImg != null) levelSliderImg.FillAmount = 0f;
         }
         hint?.OnShow();
     }
+
+    /// <summary>The level as the HUD writes it; the texts of the levels played so far are kept (a revive shows them again).</summary>
+    public static string LevelText(int level)
+    {
+        if (level < 0 || level >= LevelTexts.Length) return level.ToString(CultureInfo.InvariantCulture);
+        return LevelTexts[level] ??= level.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static readonly string?[] LevelTexts = new string?[4096];
 
     protected override void OnDisable()
     {
@@ -62,23 +71,34 @@ public sealed class PlayingViewController : Component
         {
             immortalModeTimeSlider.Sprite = gradient2;
             isCountingImmortalMode = true;
-            StartCoroutine(CRCountingImmortalMode());
+            _gaugeRun = StartCoroutine(CRCountingImmortalMode());
         }
     }
 
     public IEnumerator CRCountingImmortalMode()
     {
-        float total = PlayerController.Instance?.ImmortalModeTime ?? 0f;
-        float t = 0f;
-        while (t < total)
-        {
-            t += World.Time.DeltaTime;
-            if (immortalModeTimeSlider != null)
-                immortalModeTimeSlider.FillAmount = MathUtil.Lerp(1f, 0f, EasyType.MatchedLerpType(LerpType.Liner, t / total));
-            yield return null;
-        }
-        if (immortalModeTimeSlider != null) immortalModeTimeSlider.Sprite = gradient1;
-        immortalModeTimeCountView?.SetActive(false);
-        isCountingImmortalMode = false;
+        // A gauge still running (or one cut short by the end of its level, which never runs again) keeps its run.
+        if (_gauge is null || _gaugeRun.IsRunning) _gauge = GaugeSequence();
+        return _gauge.Restart();
     }
+
+    // Fire mode comes back every level: its gauge run is made once and reused.
+    private Sequence? _gauge;
+    private Coroutine _gaugeRun;
+
+    private Sequence GaugeSequence() => new Sequence(this)
+        .Tween(() => PlayerController.Instance?.ImmortalModeTime ?? 0f, share =>
+        {
+            if (immortalModeTimeSlider != null)
+                immortalModeTimeSlider.FillAmount = MathUtil.Lerp(1f, 0f, EasyType.MatchedLerpType(LerpType.Liner, share));
+        })
+        .Do(() =>
+        {
+            if (immortalModeTimeSlider != null) immortalModeTimeSlider.Sprite = gradient1;
+            immortalModeTimeCountView?.SetActive(false);
+            isCountingImmortalMode = false;
+        });
+
+    // A copy makes its own run (it is bound to the component that made it).
+    protected override void OnCopied() => _gauge = null;
 }

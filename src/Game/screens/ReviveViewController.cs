@@ -14,6 +14,9 @@ public sealed class ReviveViewController : Component
 
     private readonly WaitForSeconds _oneSecond = new(1f);
 
+    // A copy makes its own runs (these are bound to the component that made them).
+    protected override void OnCopied() => (_show, _countdown) = (null, null);
+
     private static readonly WorldLocal<Action<World>> s_showRewardedVideo = new();
 
     /// <summary>A stand-in for the ad manager of the running world that tests may set; left null, the Revive button asks the ad manager.</summary>
@@ -30,15 +33,30 @@ public sealed class ReviveViewController : Component
 
     public ReviveViewController() => _watchedToTheEnd = WatchedToTheEnd;
 
-    public static string Number(float value) => value.ToString("G", CultureInfo.InvariantCulture);
+    public static string Number(float value)
+    {
+        // The count-down shows whole seconds: those texts are made once for the run.
+        if (value >= 0f && value < WholeTexts.Length && value == MathF.Floor(value) && !float.IsNegative(value))
+            return WholeTexts[(int)value] ??= value.ToString("G", CultureInfo.InvariantCulture);
+        return value.ToString("G", CultureInfo.InvariantCulture);
+    }
+
+    private static readonly string?[] WholeTexts = new string?[100];
 
     public void OnShow()
     {
         if (reviveCountTxt != null) reviveCountTxt.Value = Number(IngameManager.Instance?.ReviveWaitTime ?? 0f);
-        StartCoroutine(CROnShow());
+        _showRun = StartCoroutine(CROnShow());
     }
 
     public IEnumerator CROnShow()
+    {
+        // A show still running (only a second offer within a second) keeps its run; this one gets a new one.
+        if (_show is null || _showRun.IsRunning) _show = new Sequence(this).Do(BeginShow).Wait(() => _oneSecond.Seconds);
+        return _show.Restart();
+    }
+
+    private void BeginShow()
     {
         var vm = ViewManager.Instance;
         if (vm != null)
@@ -47,24 +65,65 @@ public sealed class ReviveViewController : Component
             if (countRect != null) vm.MoveRect(countRect, countRect.AnchoredPosition, new Vector2(0f, countRect.AnchoredPosition.Y), 0.5f);
             if (reviveButtonTrans != null) vm.MoveRect(reviveButtonTrans, reviveButtonTrans.AnchoredPosition, new Vector2(0f, reviveButtonTrans.AnchoredPosition.Y), 0.5f);
         }
-        StartCoroutine(CRReviveCountDown());
-        yield return _oneSecond;
+        _countdownRun = StartCoroutine(CRReviveCountDown());
     }
 
+    /// <summary>Counts the offer down a second at a time while it is open; at 0 the attempt is over.</summary>
     public IEnumerator CRReviveCountDown()
     {
-        var manager = IngameManager.Instance;
-        float t = manager?.ReviveWaitTime ?? 0f;
-        const float decreaseAmount = 1f;
-        var wait = new WaitForSeconds(decreaseAmount);
-        while (t > 0f)
+        if (_countdown is null || _countdownRun.IsRunning) _countdown = new Countdown(this);
+        return _countdown.Begin();
+    }
+
+    // Every revive offer shows and counts down: the runs are made once and reused.
+    private Sequence? _show;
+    private Coroutine _showRun, _countdownRun;
+    private Countdown? _countdown;
+
+    private sealed class Countdown(ReviveViewController view) : IEnumerator
+    {
+        private const float DecreaseAmount = 1f;
+        private readonly WaitForSeconds _wait = new(DecreaseAmount);
+        private IngameManager? _manager;
+        private float _left;
+        private bool _begun, _over;
+
+        public object? Current { get; private set; }
+
+        public Countdown Begin()
         {
-            if (manager is null || manager.IngameState != IngameState.Ingame_Revive) yield break;
-            t -= decreaseAmount;
-            if (reviveCountTxt != null) reviveCountTxt.Value = Number(t);
-            yield return wait;
+            (_begun, _over, Current, _manager) = (false, false, null, null);
+            return this;
         }
-        manager?.GameOver();
+
+        public bool MoveNext()
+        {
+            if (_over) return false;
+            if (!_begun)
+            {
+                _begun = true;
+                _manager = IngameManager.Instance;
+                _left = _manager?.ReviveWaitTime ?? 0f;
+            }
+            if (_left > 0f)
+            {
+                if (_manager is null || _manager.IngameState != IngameState.Ingame_Revive) return End();
+                _left -= DecreaseAmount;
+                if (view.reviveCountTxt != null) view.reviveCountTxt.Value = Number(_left);
+                Current = _wait;
+                return true;
+            }
+            _manager?.GameOver();
+            return End();
+        }
+
+        private bool End()
+        {
+            (_over, Current, _manager) = (true, null, null);
+            return false;
+        }
+
+        public void Reset() => Begin();
     }
 
     protected override void OnDisable()

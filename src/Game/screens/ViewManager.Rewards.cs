@@ -59,9 +59,25 @@ public sealed partial class ViewManager
         // back gives a negative time, and the chest waits until the clock is two hours past the opening.
         double elapsed = (ToUtc(ClockNow) - openedUtc).TotalSeconds;
         // Every frame while the chest waits: debug level, so a normal log does not grow by 60 lines a second.
-        if (World.Log.IsEnabled(LogLevel.Debug))
-            World.Log.Debug("reward chest: " + elapsed.ToString("F1", CultureInfo.InvariantCulture) + " s since opened");
+        if (World.Log.IsEnabled(LogLevel.Debug)) LogWaiting(elapsed);
         if (elapsed >= RewardWaitSeconds) prefs.SetInt(RewardAvailableKey, 0);
+    }
+
+    // Put together in place: the line goes to the log file every frame for two hours.
+    private void LogWaiting(double elapsed)
+    {
+        const string Before = "reward chest: ", After = " s since opened";
+        Span<char> line = stackalloc char[Before.Length + 32 + After.Length];
+        Before.CopyTo(line);
+        int n = Before.Length;
+        if (!elapsed.TryFormat(line[n..^After.Length], out int digits, "F1", CultureInfo.InvariantCulture))
+        {
+            World.Log.Debug(Before + elapsed.ToString("F1", CultureInfo.InvariantCulture) + After);
+            return;
+        }
+        n += digits;
+        After.CopyTo(line[n..]);
+        World.Log.WriteChars(LogLevel.Debug, line[..(n + After.Length)]);
     }
 
     /// <summary>The chest button: with an ad ready, pays $1–$5, plays a rewarded video and shuts the chest for two hours.</summary>

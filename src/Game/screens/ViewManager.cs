@@ -35,6 +35,8 @@ public sealed partial class ViewManager : Component, IIngameViews
         s_instance.Set(World, this);
         IngameViews.Register(World, this);
         World.DontDestroyOnLoad(GameObject);
+        Tweens.Reserve(12);
+        Loads.Reserve(1);
     }
 
     // The play rules reach the in-game views through this, never directly.
@@ -76,10 +78,9 @@ public sealed partial class ViewManager : Component, IIngameViews
 
     public IEnumerator CRLoadingScene(string sceneName, float delay)
     {
-        yield return new WaitForSeconds(delay);
-        SceneLoader.targetScene = sceneName;
-        // Always the play scene: the name only becomes the loading scene's target.
-        World.Scenes.LoadScene(SceneNames.Ingame);
+        var run = Loads.Take(out var load);
+        (load.Scene, load.Delay) = (sceneName, delay);
+        return run;
     }
 
     public void MoveRect(RectTransform rect, Vector2 startPos, Vector2 endPos, float movingTime) =>
@@ -88,35 +89,69 @@ public sealed partial class ViewManager : Component, IIngameViews
     public void ScaleRect(RectTransform rect, Vector2 startScale, Vector2 endScale, float scalingTime) =>
         StartCoroutine(CRScalingRect(rect, startScale, endScale, scalingTime));
 
-    public IEnumerator CRMovingRect(RectTransform rect, Vector2 startPos, Vector2 endPos, float movingTime)
+    /// <summary>Slides the rectangle between anchored positions; nothing when it already sits (rounded) at the end.</summary>
+    public IEnumerator CRMovingRect(RectTransform rect, Vector2 startPos, Vector2 endPos, float movingTime) =>
+        TakeTween(rect, startPos, endPos, movingTime, scale: false);
+
+    public IEnumerator CRScalingRect(RectTransform rect, Vector2 startScale, Vector2 endScale, float scalingTime) =>
+        TakeTween(rect, startScale, endScale, scalingTime, scale: true);
+
+    // Every view slides and scales its rectangles at each show, and a level change comes every level: the runs
+    // are made once and handed out again when they end, so showing a view feeds the collector nothing.
+    private SequencePool<RectTween>? _tweenPool;
+    private SequencePool<LoadRun>? _loadPool;
+    private SequencePool<RectTween> Tweens => _tweenPool ??= NewTweenPool();
+    private SequencePool<LoadRun> Loads => _loadPool ??= new SequencePool<LoadRun>(load => new Sequence(this).Wait(() => load.Delay).Do(() =>
     {
-        var at = rect.AnchoredPosition;
-        if (MathF.Round(at.X) == endPos.X && MathF.Round(at.Y) == endPos.Y)
-            yield break;
-        rect.AnchoredPosition = startPos;
-        float t = 0f;
-        while (t < movingTime)
-        {
-            t += World.Time.DeltaTime;
-            float e = MathUtil.Clamp01(EasyType.MatchedLerpType(LerpType.EaseInOutQuart, t / movingTime));
-            rect.AnchoredPosition = Vector2.Lerp(startPos, endPos, e);
-            yield return null;
-        }
+        SceneLoader.targetScene = load.Scene;
+        // Always the play scene: the name only becomes the loading scene's target.
+        World.Scenes.LoadScene(SceneNames.Ingame);
+    }));
+
+    // A copy makes its own runs (these are bound to the component that made them).
+    protected override void OnCopied() => (_tweenPool, _loadPool) = (null, null);
+
+    private sealed class LoadRun
+    {
+        public string Scene = "";
+        public float Delay;
     }
 
-    public IEnumerator CRScalingRect(RectTransform rect, Vector2 startScale, Vector2 endScale, float scalingTime)
+    private sealed class RectTween
     {
-        rect.Transform.LocalScale = new Vector3(startScale.X, startScale.Y, 0f);
-        float t = 0f;
-        while (t < scalingTime)
-        {
-            t += World.Time.DeltaTime;
-            float e = MathUtil.Clamp01(EasyType.MatchedLerpType(LerpType.EaseInOutQuart, t / scalingTime));
-            var s = Vector2.Lerp(startScale, endScale, e);
-            rect.Transform.LocalScale = new Vector3(s.X, s.Y, 0f);
-            yield return null;
-        }
+        public RectTransform? Rect;
+        public Vector2 From, To;
+        public float Time;
+        public bool Scale, Skip;
     }
+
+    private Sequence TakeTween(RectTransform rect, Vector2 from, Vector2 to, float time, bool scale)
+    {
+        var run = Tweens.Take(out var tween);
+        (tween.Rect, tween.From, tween.To, tween.Time, tween.Scale) = (rect, from, to, time, scale);
+        return run;
+    }
+
+    // A result view slides four rectangles at once, the home screen its columns of buttons: Awake makes a dozen.
+    private SequencePool<RectTween> NewTweenPool() =>
+        new(tween => new Sequence(this)
+            .Do(() =>
+            {
+                var rect = tween.Rect!;
+                var at = rect.AnchoredPosition;
+                tween.Skip = !tween.Scale && MathF.Round(at.X) == tween.To.X && MathF.Round(at.Y) == tween.To.Y;
+                if (tween.Skip) return;
+                if (tween.Scale) rect.Transform.LocalScale = new Vector3(tween.From.X, tween.From.Y, 0f);
+                else rect.AnchoredPosition = tween.From;
+            })
+            .Tween(() => tween.Skip ? 0f : tween.Time, share =>
+            {
+                float e = MathUtil.Clamp01(EasyType.MatchedLerpType(LerpType.EaseInOutQuart, share));
+                var v = Vector2.Lerp(tween.From, tween.To, e);
+                if (tween.Scale) tween.Rect!.Transform.LocalScale = new Vector3(v.X, v.Y, 0f);
+                else tween.Rect!.AnchoredPosition = v;
+            })
+            .Do(() => tween.Rect = null));
 
     public void PlayClickButtonSound()
     {

@@ -106,19 +106,30 @@ public sealed class SoundManager : Component
 
     public void ToggleVibrate() => World.Prefs.SetInt(Vibrate_PPK, IsVibrateOff() ? 1 : 0);
 
-    public IEnumerator CRVolumeUp(float time) => CRVolume(0f, MaxMusicVolume, time);
+    public IEnumerator CRVolumeUp(float time) => Fade(0f, MaxMusicVolume, time);
 
-    public IEnumerator CRVolumeDown(float time) => CRVolume(MaxMusicVolume, 0f, time);
+    public IEnumerator CRVolumeDown(float time) => Fade(MaxMusicVolume, 0f, time);
 
-    private IEnumerator CRVolume(float from, float to, float time)
+    private sealed class VolumeFade
     {
-        float t = 0f;
-        while (t < time)
+        public float From, To, Time;
+    }
+
+    // Every attempt fades the music in and out: the fades are made once and reused.
+    private SequencePool<VolumeFade>? _fadePool;
+
+    // A copy makes its own runs (these are bound to the component that made them).
+    protected override void OnCopied() => _fadePool = null;
+
+    private Sequence Fade(float from, float to, float time)
+    {
+        _fadePool ??= new SequencePool<VolumeFade>(fade => new Sequence(this).Tween(() => fade.Time, share =>
         {
-            t += World.Time.DeltaTime;
-            if (musicSource is not null) musicSource.Volume = from + (to - from) * System.Math.Clamp(t / time, 0f, 1f);
-            yield return null;
-        }
+            if (musicSource is not null) musicSource.Volume = fade.From + (fade.To - fade.From) * System.Math.Clamp(share, 0f, 1f);
+        }));
+        var run = _fadePool.Take(out var fade);
+        (fade.From, fade.To, fade.Time) = (from, to, time);
+        return run;
     }
 
     private void StartFade(IEnumerator fade)

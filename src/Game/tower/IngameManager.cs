@@ -72,6 +72,8 @@ public sealed partial class IngameManager : Component
         IngameViews.Of(World)?.OnLoadingSceneDone(World.Scenes.ActiveSceneName);
         IsRevived = false;
         AssembleTower();
+        ReservePhysics();
+        Cues.Reserve(2); // an attempt's start and its end may overlap
         PlayingGame();
     }
 
@@ -80,6 +82,19 @@ public sealed partial class IngameManager : Component
         if (state == gameState) return;
         gameState = state;
         s_gameStateChanged.Raise(World, state);
+    }
+
+    // Fire mode smashes faster than smashed stacks settle: on a short tower nearly every part may fly at once.
+    // Bodies for all of them are made now; the physics world keeps them across levels, so only a taller tower
+    // than any before makes more (a parked body costs a few nanoseconds a step).
+    private void ReservePhysics()
+    {
+        _stacks.Clear();
+        World.FindObjectsOfType(_stacks);
+        int parts = 0;
+        foreach (var stack in _stacks) parts += stack.stackPartControls.Length;
+        _stacks.Clear();
+        World.Physics.Reserve(parts);
     }
 
     public void PlayingGame()
@@ -124,32 +139,44 @@ public sealed partial class IngameManager : Component
 
     private static SoundManager? Sound => ServicesManager.Instance?.SoundManager;
 
-    public IEnumerator CRPlayBGMusic(float delay)
+    public IEnumerator CRPlayBGMusic(float delay) => Cue(MusicStep.Play, delay);
+
+    public IEnumerator CRStopBGMusic(float delay) => Cue(MusicStep.Stop, delay);
+
+    public IEnumerator CRPauseBGMusic(float delay) => Cue(MusicStep.Pause, delay);
+
+    public IEnumerator CRResumeBGMusic(float delay) => Cue(MusicStep.Resume, delay);
+
+    private enum MusicStep { Play, Stop, Pause, Resume }
+
+    private sealed class MusicCue
     {
-        yield return new WaitForSeconds(delay);
-        var sound = Sound;
-        sound?.PlayMusic(sound.background, 0.5f);
+        public MusicStep Change;
+        public float Delay;
     }
 
-    public IEnumerator CRStopBGMusic(float delay)
+    // Every attempt starts and stops the music: the runs are made once and reused, so no level feeds the collector.
+    private SequencePool<MusicCue>? _cues;
+    private SequencePool<MusicCue> Cues => _cues ??= new(cue => new Sequence(this).Wait(() => cue.Delay).Do(() => ChangeMusic(cue.Change)));
+
+    // A copy makes its own runs (these are bound to the component that made them).
+    protected override void OnCopied() => _cues = null;
+
+    private Sequence Cue(MusicStep change, float delay)
     {
-        yield return new WaitForSeconds(delay);
-        var sound = Sound;
-        if (sound?.background != null) sound.StopMusic(0.5f);
+        var run = Cues.Take(out var cue);
+        (cue.Change, cue.Delay) = (change, delay);
+        return run;
     }
 
-    public IEnumerator CRPauseBGMusic(float delay)
+    private static void ChangeMusic(MusicStep change)
     {
-        yield return new WaitForSeconds(delay);
         var sound = Sound;
-        if (sound?.background != null) sound.PauseMusic();
-    }
-
-    public IEnumerator CRResumeBGMusic(float delay)
-    {
-        yield return new WaitForSeconds(delay);
-        var sound = Sound;
-        if (sound?.background != null) sound.ResumeMusic();
+        if (change == MusicStep.Play) sound?.PlayMusic(sound.background, 0.5f);
+        else if (sound?.background is null) return;
+        else if (change == MusicStep.Stop) sound.StopMusic(0.5f);
+        else if (change == MusicStep.Pause) sound.PauseMusic();
+        else sound.ResumeMusic();
     }
 
     /// <summary>The top of the highest whole stack, or the bottom pillar's height when every stack is broken.</summary>

@@ -18,8 +18,17 @@ public sealed class StackController : Component
     public StackType StackType => stackType;
     public bool IsShattered { get; private set; }
 
-    // Made with the copy and kept when the copy is reused, so neither a smash nor a rebuilt tower allocates one.
-    protected override void OnCopied() => _disable ??= DisableSequence();
+    // Made with the copy and kept when the copy is reused, so neither a smash nor a rebuilt tower allocates one;
+    // and room for the splashes the ball leaves on it (they turn with it as its children), so a splash landing on
+    // it allocates nothing either.
+    protected override void OnCopied()
+    {
+        _disable ??= DisableSequence();
+        Transform.ReserveChildren(Transform.ChildCount + SplashRoom);
+    }
+
+    /// <summary>Splashes a stack holds without its child list growing: a splash lasts a few seconds, a bounce half one.</summary>
+    public const int SplashRoom = 8;
 
     private Sequence DisableSequence() => new Sequence(this).Wait(() => _disableDelay.Seconds).Do(Reassemble);
 

@@ -64,6 +64,10 @@ public sealed class AdNetwork : Component
     public float Clock => (float)_clock;
     /// <summary>Ad objects made so far.</summary>
     public int Created { get; internal set; }
+    /// <summary>Let-go ad objects made fresh again for a new request instead of making new ones.</summary>
+    public int Renewed { get; internal set; }
+    /// <summary>Loads asked of the network, joined to an outstanding request or not.</summary>
+    public int RequestsAsked { get; private set; }
     public int RequestsStarted { get; private set; }
     public int Outstanding(AdKind kind) => _slots[(int)kind].InFlight ? 1 : 0;
     /// <summary>Ad objects the network still refers to: the ones waiting for an answer, the one on screen, the banner.</summary>
@@ -96,6 +100,7 @@ public sealed class AdNetwork : Component
 
     internal void Request(AdObject ad)
     {
+        RequestsAsked++;
         var slot = _slots[(int)ad.Kind];
         if (slot.Asker is { State: AdState.Loading } older && older != ad) older.State = AdState.Idle; // the newer one takes the answer
         slot.Asker = ad;
@@ -128,7 +133,7 @@ public sealed class AdNetwork : Component
         _nextVideoNote = null;
         if (ad.Released || ad.State != AdState.Loaded)
         {
-            Log.Debug($"ad '{ad.PlacementId}': show without a loaded ad");
+            if (Log.IsEnabled(LogLevel.Debug)) Log.Debug($"ad '{ad.PlacementId}': show without a loaded ad");
             return false;
         }
         if (_onScreen != null) return false;
@@ -154,6 +159,17 @@ public sealed class AdNetwork : Component
         overlay?.ShowBanner(position);
         if (first) Enqueue(banner, AdEvent.WillLogImpression);
         return true;
+    }
+
+    /// <summary>Whether the network still refers to the ad: it waits for an answer, is on screen or is the banner,
+    /// or has a callback queued. One it does not hold gets nothing from it any more.</summary>
+    public bool Holds(AdObject ad)
+    {
+        if (ad == _onScreen || ad == _banner) return true;
+        foreach (var s in _slots) if (s.Asker == ad) return true;
+        foreach (var q in _queue) if (q.Ad == ad) return true;
+        foreach (var q in _delivering) if (q.Ad == ad) return true;
+        return false;
     }
 
     // ---- what the overlay's buttons call ----

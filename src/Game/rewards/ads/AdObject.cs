@@ -18,7 +18,7 @@ public abstract class AdObject
     }
 
     public AdNetwork Network { get; }
-    public string PlacementId { get; }
+    public string PlacementId { get; private set; }
     public AdKind Kind { get; }
     public AdState State { get; internal set; }
     public bool Released { get; private set; }
@@ -48,6 +48,23 @@ public abstract class AdObject
     }
 
     internal bool CanReceive => !Released && Host is { IsDestroyed: false };
+
+    /// <summary>
+    /// Makes this object a fresh one for a new request, as if just made for <paramref name="placementId"/>: idle,
+    /// not released, no host, no callbacks. Only for an object nobody can reach any more (see
+    /// <see cref="AdNetwork.Holds"/>): the manager reuses its let-go requests instead of making new ones.
+    /// </summary>
+    internal void Renew(string placementId)
+    {
+        PlacementId = placementId ?? "";
+        State = AdState.Idle;
+        Released = false;
+        Host = null;
+        ClearCallbacks();
+        Network.Renewed++;
+    }
+
+    private protected abstract void ClearCallbacks();
 
     internal abstract void Deliver(AdEvent e, string? error);
 }

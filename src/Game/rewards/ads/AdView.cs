@@ -15,6 +15,9 @@ public sealed class AdView : AdObject
     /// <summary>Shows the loaded banner; false if it has not loaded or was released.</summary>
     public bool Show(AdPosition position) => Network.ShowBanner(this, position);
 
+    private protected override void ClearCallbacks() =>
+        (AdViewDidLoad, AdViewDidFailWithError, AdViewWillLogImpression, AdViewDidClick) = (null, null, null, null);
+
     internal override void Deliver(AdEvent e, string? error)
     {
         switch (e)

@@ -115,7 +115,22 @@ internal sealed class HouseAdOverlay
     {
         if (seconds == _shownSeconds) return; // text only changes once a second
         _shownSeconds = seconds;
-        _countDownText.Value = seconds > 0 ? _counting + seconds.ToString(CultureInfo.InvariantCulture) : _done;
+        _countDownText.Value = seconds > 0 ? CountText(seconds) : _done;
+    }
+
+    // "Ad ends in 5", "... 4": made once for the lines in use, not once a second of every video.
+    private readonly string?[] _countTexts = new string?[(int)AdNetwork.RewardedVideoLength + 1];
+    private string? _countTextsOf;
+
+    private string CountText(int seconds)
+    {
+        if (seconds >= _countTexts.Length) return _counting + seconds.ToString(CultureInfo.InvariantCulture);
+        if (!ReferenceEquals(_countTextsOf, _counting))
+        {
+            Array.Clear(_countTexts);
+            _countTextsOf = _counting;
+        }
+        return _countTexts[seconds] ??= _counting + seconds.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The full-window ad takes taps again once its first moments are over.</summary>

@@ -15,6 +15,10 @@ public sealed class InterstitialAd : AdObject
     /// <summary>Puts the loaded ad on screen; false if it has not loaded, was shown or released, or another ad is up.</summary>
     public bool Show() => Network.ShowFullWindow(this);
 
+    private protected override void ClearCallbacks() =>
+        (InterstitialAdDidLoad, InterstitialAdDidFailWithError, InterstitialAdWillLogImpression, InterstitialAdDidClick, InterstitialAdDidClose, InterstitialAdActivityDestroyed)
+            = (null, null, null, null, null, null);
+
     internal override void Deliver(AdEvent e, string? error)
     {
         switch (e)

@@ -26,6 +26,10 @@ public sealed class RewardedVideoAd : AdObject
     /// <summary>Puts the loaded video on screen; false if it has not loaded, was shown or released, or another ad is up.</summary>
     public bool Show() => Network.ShowFullWindow(this);
 
+    private protected override void ClearCallbacks() =>
+        (RewardedVideoAdDidLoad, RewardedVideoAdDidFailWithError, RewardedVideoAdWillLogImpression, RewardedVideoAdDidClick, RewardedVideoAdDidClose, RewardedVideoAdComplete)
+            = (null, null, null, null, null, null);
+
     internal override void Deliver(AdEvent e, string? error)
     {
         switch (e)
