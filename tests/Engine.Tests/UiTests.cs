@@ -60,6 +60,23 @@ public sealed class UiTests
         { "scaled to nothing in y", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(200, 100), new(1, 0), new(440, 960, 200, 0) },
     };
 
+    [Fact]
+    public void A_label_set_from_characters_reads_back_as_that_text_and_a_copy_keeps_its_own()
+    {
+        var (world, canvas) = NewUi();
+        var label = Ui.CreateStretched(canvas.Transform, "label").AddText("first", 40f, Color.White);
+        label.SetChars("0:59".AsSpan());
+        Assert.Equal("0:59", label.Value);
+        Assert.Same(label.Value, label.Value);
+        label.SetChars("0:58 and longer than the buffer was".AsSpan());
+        Assert.Equal("0:58 and longer than the buffer was", label.Chars.ToString());
+        var copy = world.Instantiate(label.GameObject).GetComponent<Text>()!;
+        label.SetChars("1:00".AsSpan());
+        Assert.Equal("0:58 and longer than the buffer was", copy.Value);
+        label.Value = "plain";
+        Assert.Equal("plain", label.Chars.ToString());
+    }
+
     [Theory]
     [MemberData(nameof(Layouts))]
     public void Rectangles_follow_anchors_pivots_and_scales_and_hit_only_inside(string name, Vector2 anchorMin, Vector2 anchorMax,

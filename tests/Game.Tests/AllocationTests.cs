@@ -72,7 +72,7 @@ public sealed class AllocationTests
     }
 
     [Fact]
-    public void A_waiting_chest_on_the_home_screen_allocates_only_its_new_count_down_text_once_a_second()
+    public void A_waiting_chest_on_the_home_screen_allocates_nothing_while_its_count_down_runs()
     {
         // As a windowed run logs: everything to the file, where the chest notes every frame how long it has waited.
         using var file = new TempLogFile();
@@ -86,19 +86,21 @@ public sealed class AllocationTests
             var label = world.FindObjectOfType<ChestCountdown>()!.label!;
             Assert.StartsWith("NEXT CHEST", label.Value);
 
+            var shown = new char[64];
+            int shownLength = 0;
             var meter = new Meter(world);
             int changes = 0;
             for (int f = 0; f < 60 * 30; f++)
             {
-                var shown = label.Value;
-                long before = meter.Total;
                 meter.Frame(f);
-                bool changed = !ReferenceEquals(shown, label.Value);
-                if (changed) changes++;
-                Assert.True(changed || meter.Total == before, $"frame {f} allocated with the same text shown: {meter.Report}");
+                if (label.Chars.SequenceEqual(shown.AsSpan(0, shownLength))) continue;
+                changes++;
+                label.Chars.CopyTo(shown);
+                shownLength = label.Chars.Length;
             }
             Assert.InRange(changes, 29, 31);
-            Assert.True(meter.Total < changes * 300, meter.Report);
+            Assert.True(meter.Total == 0, meter.Report);
+            Assert.Matches(@"^NEXT CHEST\n1:5\d:\d\d$", label.Value);
             Assert.Matches(@" \[debug\] reward chest: 1[12]\d\.\d s since opened$", log.RecentLines[^1]);
         }
     }

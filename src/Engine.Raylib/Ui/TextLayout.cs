@@ -7,7 +7,9 @@ namespace Vellora.Engine.RaylibBackend;
 internal sealed class TextLayout
 {
     // What the layout was made from.
-    private string? _value;
+    // The characters it was made from, copied: a label set from a span reuses one buffer, so no string to keep.
+    private char[] _value = new char[32];
+    private int _valueLength = -1;
     private FontFace? _face;
     private int _targetSize;
     private float _width, _height, _squeeze, _lineSpacing, _minSize;
@@ -33,14 +35,16 @@ internal sealed class TextLayout
     public float CaretX, CaretTop;
     public long DrawnInFrame = -1;
 
-    public bool Matches(string value, FontFace face, int targetSize, float width, float height, float squeeze, Text t) =>
+    public bool Matches(ReadOnlySpan<char> value, FontFace face, int targetSize, float width, float height, float squeeze, Text t) =>
         ReferenceEquals(face, _face) && face.Loaded && Face is { Loaded: true } && targetSize == _targetSize && width == _width && height == _height
         && squeeze == _squeeze && t.WordWrap == _wrap && t.BestFit == _bestFit && t.LineSpacing == _lineSpacing
-        && t.MinFontSize == _minSize && string.Equals(value, _value, StringComparison.Ordinal);
+        && t.MinFontSize == _minSize && value.Length == _valueLength && value.SequenceEqual(_value.AsSpan(0, _valueLength));
 
-    public void Remember(string value, FontFace face, int targetSize, float width, float height, float squeeze, Text t)
+    public void Remember(ReadOnlySpan<char> value, FontFace face, int targetSize, float width, float height, float squeeze, Text t)
     {
-        _value = value;
+        if (_value.Length < value.Length) _value = new char[Math.Max(value.Length, _value.Length * 2)];
+        value.CopyTo(_value);
+        _valueLength = value.Length;
         _face = face;
         _targetSize = targetSize;
         _width = width;
@@ -54,7 +58,7 @@ internal sealed class TextLayout
 
     /// <summary>Greedy line breaking: at the last space that keeps the line inside <paramref name="maxWidth"/>,
     /// inside a word only when the word alone is too wide. Returns the widest line.</summary>
-    public float Build(string text, FontFace face, int size, float squeeze, float lineSpacing, bool wrap, float maxWidth)
+    public float Build(ReadOnlySpan<char> text, FontFace face, int size, float squeeze, float lineSpacing, bool wrap, float maxWidth)
     {
         Face = face;
         Size = size;

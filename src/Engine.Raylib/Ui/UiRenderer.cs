@@ -166,15 +166,15 @@ internal sealed unsafe partial class UiRenderer : IDisposable
 
         if (layout == null) text.BackendLayout = layout = new TextLayout();
         var face = _fonts.Get(target);
-        if (!layout.Matches(text.Value, face, target, width, height, squeeze, text))
+        if (!layout.Matches(text.Chars, face, target, width, height, squeeze, text))
         {
             Layout(layout, text, face, target, width, height, squeeze);
-            layout.Remember(text.Value, face, target, width, height, squeeze, text);
+            layout.Remember(text.Chars, face, target, width, height, squeeze, text);
         }
         else if (layout.Size != target && _fonts.Get(layout.Size) is var exact && exact != layout.Face)
         {
             // A best-fit size first drawn with a borrowed face gets its own once loaded.
-            layout.Build(text.Value, exact, layout.Size, squeeze, text.LineSpacing, text.WordWrap, width);
+            layout.Build(text.Chars, exact, layout.Size, squeeze, text.LineSpacing, text.WordWrap, width);
         }
         if (!layout.Face.Loaded) return;
 
@@ -228,17 +228,17 @@ internal sealed unsafe partial class UiRenderer : IDisposable
 
     private void Layout(TextLayout layout, Text text, FontFace face, int target, float width, float height, float squeeze)
     {
-        float widest = layout.Build(text.Value, face, target, squeeze, text.LineSpacing, text.WordWrap, width);
+        float widest = layout.Build(text.Chars, face, target, squeeze, text.LineSpacing, text.WordWrap, width);
         if (!text.BestFit) return;
         int min = Math.Max(1, (int)MathF.Round(text.MinFontSize / text.FontSize * target));
         int size = target;
         while (size > min && (layout.Height > height + 0.5f || widest > width + 0.5f))
         {
             size = Math.Max(min, size - Math.Max(1, size / 16));
-            widest = layout.Build(text.Value, face, size, squeeze, text.LineSpacing, text.WordWrap, width);
+            widest = layout.Build(text.Chars, face, size, squeeze, text.LineSpacing, text.WordWrap, width);
         }
         // Measured with the target's face; drawn with the best face there is for the size chosen.
-        if (size != target) layout.Build(text.Value, _fonts.Get(size), size, squeeze, text.LineSpacing, text.WordWrap, width);
+        if (size != target) layout.Build(text.Chars, _fonts.Get(size), size, squeeze, text.LineSpacing, text.WordWrap, width);
     }
 
     private void DrawGlyphs(TextLayout layout, float left, float width, float top, float align, float dx, float dy, RlColor color)

@@ -17,15 +17,35 @@ public enum TextAnchor
 /// </summary>
 public sealed class Text : Graphic
 {
-    private string _value = "";
+    // Either a string or characters in the label's own buffer (see SetChars); the string of a buffer is made
+    // only when someone asks for Value.
+    private string? _value = "";
+    private char[] _buffer = Array.Empty<char>();
+    private int _bufferLength;
 
     // A label does not catch the pointer unless asked: a click on a button's caption belongs to the button.
     public Text() => RaycastTarget = false;
 
     public string Value
     {
-        get => _value;
+        get => _value ??= new string(_buffer, 0, _bufferLength);
         set => _value = value ?? "";
+    }
+
+    /// <summary>What the label shows, without making a string of it.</summary>
+    public ReadOnlySpan<char> Chars => _value is { } v ? v.AsSpan() : _buffer.AsSpan(0, _bufferLength);
+
+    /// <summary>
+    /// Shows these characters, copied into the label's own buffer: a label that changes often (a count-down)
+    /// makes no garbage, where a new string each time would.
+    /// </summary>
+    public void SetChars(ReadOnlySpan<char> chars)
+    {
+        if (_value is null && chars.SequenceEqual(_buffer.AsSpan(0, _bufferLength))) return;
+        if (_buffer.Length < chars.Length) _buffer = new char[Math.Max(chars.Length, _buffer.Length * 2)];
+        chars.CopyTo(_buffer);
+        _bufferLength = chars.Length;
+        _value = null;
     }
 
     /// <summary>Height of a line in canvas units.</summary>

@@ -41,10 +41,20 @@ public sealed class ChestCountdown : Component
         if (!ViewManager.TryDecodeRewardDate(World.Prefs.GetString(ViewManager.LastRewardDateKey, ""), out var openedUtc)) return;
         double left = ViewManager.RewardWaitSeconds - (ViewManager.ToUtc(manager.ClockNow) - openedUtc).TotalSeconds;
         long seconds = (long)Math.Ceiling(Math.Clamp(left, 0, ViewManager.RewardWaitSeconds * 2));
-        if (seconds == _shownKey) return;
+        if (seconds == _shownKey || label is null) return;
+        _shownKey = seconds;
+        // Put together in place: the text changes every second for hours, and a string a second is garbage.
         var span = TimeSpan.FromSeconds(seconds);
-        Show(seconds, "NEXT CHEST\n" + ((int)span.TotalHours).ToString(CultureInfo.InvariantCulture) + span.ToString(@"\:mm\:ss", CultureInfo.InvariantCulture));
+        Span<char> chars = stackalloc char[48];
+        int n = CountdownPrefix.Length;
+        CountdownPrefix.CopyTo(chars);
+        ((int)span.TotalHours).TryFormat(chars[n..], out int w, default, CultureInfo.InvariantCulture);
+        n += w;
+        span.TryFormat(chars[n..], out w, @"\:mm\:ss", CultureInfo.InvariantCulture);
+        label.SetChars(chars[..(n + w)]);
     }
+
+    private const string CountdownPrefix = "NEXT CHEST\n";
 
     private void Show(long key, string text)
     {
