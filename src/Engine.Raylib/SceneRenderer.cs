@@ -23,13 +23,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int StreamVertices = 16384;
 
     private readonly GpuResources _gpu = new();
-    private readonly LitShader _untextured = new(textured: false);
-    private readonly LitShader _textured = new(textured: true);
+    private readonly LitShader _lit = new(LitShader.Kind.Lit);
+    private readonly LitShader _litPlain = new(LitShader.Kind.LitPlain);
+    private readonly LitShader _litTextured = new(LitShader.Kind.LitTextured);
+    private readonly LitShader _unlit = new(LitShader.Kind.Unlit);
     private readonly LitShader[] _shaders;
     private readonly StaticBatches _batches = new();
     private readonly List<StreamBuffer> _streams = new();
     private readonly Texture2D _white;
     private readonly QuadAtlas _atlas;
+    private Shader _sky;
+
+    // The gradient needs no texture: raylib's own program would fetch its white pixel for every fragment of
+    // the window, and every fragment is shaded, hidden or not, with multisampling.
+    private const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+    private const string SkyFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
 
     private long[] _keys = new long[256];
     private int[] _items = new int[256];
@@ -62,7 +86,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _atlas = new QuadAtlas(SoftDotPixels(64), 64);
-        _shaders = [_untextured, _textured];
+        _shaders = [_lit, _litPlain, _litTextured, _unlit];
+        _sky = Raylib.LoadShaderFromMemory(SkyVertex, SkyFragment);
+        if (_sky.Id == 0 || _sky.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the sky shader did not compile (OpenGL 3.3 is needed)");
     }
 
     /// <summary>
@@ -143,6 +170,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetCull(CullNone);
         SetDepthWrite(false);
         Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(_sky);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(top.R, top.G, top.B, 255);
         Rlgl.Vertex3f(-1f, 1f, 1f);
@@ -153,6 +181,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(1f, 1f, 1f);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
     }
 
@@ -227,6 +256,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int FirstIndex, IndexCount;
         public Transform? Anchor;
         public int Renderer;
+        /// <summary>Every vertex drawn is white: the material's colour alone.</summary>
+        public bool Plain;
     }
 
     private int DrawOpaque(World world, Vector3 towardsSun, Vector3 sunColor, Vector3 ambient)
@@ -304,6 +335,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             uint texture = TextureOf(material);
             if (stream < 0) stream = NextStream(-1);
             int firstIndex = _streams[stream].IndexCount;
+            bool plain = true;
             for (int k = start; k < end; k++)
             {
                 foreach (var member in active[_streamOrder[k]].Current)
@@ -313,17 +345,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     var mesh = member.Mesh!;
                     var gm = (GpuMesh)mesh.BackendHandle!;
                     var s = _streams[stream];
-                    if (s.Append(mesh, gm, in toWorld)) continue;
+                    if (s.Append(mesh, gm, in toWorld)) { plain &= gm.Colors is null; continue; }
                     if (s.IndexCount > firstIndex)
-                        AddSegment(ref segments, nearest) = new Segment { Kind = SegmentKind.Stream, Material = material, Texture = texture, Cull = first.Cull, Vao = s.Vao, FirstIndex = firstIndex, IndexCount = s.IndexCount - firstIndex };
+                        AddSegment(ref segments, nearest) = new Segment { Kind = SegmentKind.Stream, Material = material, Texture = texture, Cull = first.Cull, Vao = s.Vao, FirstIndex = firstIndex, IndexCount = s.IndexCount - firstIndex, Plain = plain };
                     stream = NextStream(stream);
                     firstIndex = 0;
                     _streams[stream].Append(mesh, gm, in toWorld);
+                    plain = gm.Colors is null;
                 }
             }
             var last = _streams[stream];
             if (last.IndexCount > firstIndex)
-                AddSegment(ref segments, nearest) = new Segment { Kind = SegmentKind.Stream, Material = material, Texture = texture, Cull = first.Cull, Vao = last.Vao, FirstIndex = firstIndex, IndexCount = last.IndexCount - firstIndex };
+                AddSegment(ref segments, nearest) = new Segment { Kind = SegmentKind.Stream, Material = material, Texture = texture, Cull = first.Cull, Vao = last.Vao, FirstIndex = firstIndex, IndexCount = last.IndexCount - firstIndex, Plain = plain };
             start = end;
         }
         _batches.Expire();
@@ -339,6 +372,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Texture = TextureOf(mr.Material!),
                 Cull = CullFor(gm.Winding, in mr.Transform.LocalToWorld),
                 Renderer = _items[k],
+                Plain = gm.Colors is null,
             };
         }
 
@@ -355,7 +389,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int o = 0; o < segments; o++)
         {
             ref readonly var seg = ref _segments[_order[o]];
-            var shader = seg.Texture == _white.Id ? _untextured : _textured;
+            var shader = ShaderFor(seg.Material, seg.Texture, seg.Plain);
             if (!ReferenceEquals(shader, bound)) { shader.Bind(); bound = shader; }
             SetCull(seg.Cull);
             shader.SetMaterial(seg.Material, seg.Texture);
@@ -409,12 +443,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 FirstIndex = first,
                 IndexCount = batch.SlotFirst[lastVisible] + batch.SlotCount[lastVisible] - first,
                 Anchor = batch.Anchor,
+                Plain = batch.Plain,
             };
             i = j;
         }
     }
 
     private uint TextureOf(EngineMaterial material) => material.MainTexture is { } tex ? _gpu.Get(tex).Id : _white.Id;
+
+    /// <summary>The cheapest program that draws this exactly: no light when unlit, no texture fetch without a texture, no vertex colours when all are white.</summary>
+    private LitShader ShaderFor(EngineMaterial material, uint texture, bool plain) =>
+        material.Shader == ShaderKind.Unlit ? _unlit
+        : texture != _white.Id ? _litTextured
+        : plain ? _litPlain : _lit;
 
     private ref Segment AddSegment(ref int count, float distanceSquared)
     {
@@ -512,7 +553,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     var gm = _gpu.GetUploaded(mr.Mesh!);
                     uint texture = TextureOf(material);
                     SetCull(CullFor(gm.Winding, in mr.Transform.LocalToWorld));
-                    var shader = texture == _white.Id ? _untextured : _textured;
+                    var shader = ShaderFor(material, texture, gm.Colors is null);
                     Rlgl.SetBlendMode(BlendMode.Alpha);
                     shader.Bind();
                     shader.SetMaterial(material, texture);
@@ -708,8 +749,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var s in _streams) s.Dispose();
         _streams.Clear();
         _atlas.Dispose();
-        _untextured.Dispose();
-        _textured.Dispose();
+        foreach (var shader in _shaders) shader.Dispose();
+        if (_sky.Id != 0) Raylib.UnloadShader(_sky);
+        _sky = default;
     }
 
     private enum DrawKind : byte { Mesh, Sprite, Particles }
