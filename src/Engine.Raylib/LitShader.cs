@@ -6,9 +6,8 @@ namespace Vellora.Engine.RaylibBackend;
 /// <summary>
 /// The mesh shader: lit per pixel by the sun and ambient light, with a little specular and a soft rim so
 /// flat-shaded parts read as solid. One program per kind of draw, so no fragment pays for what it does not use:
-/// lit with or without the texture fetch, lit with the colour from the material alone (meshes without vertex
-/// colours: most of the game), and unlit. Draws go straight to rlgl (shader, vertex array, element range), so
-/// batches can share vertex arrays.
+/// lit with or without the texture fetch, and unlit (no branch per fragment). Draws go straight to rlgl (shader,
+/// vertex array, element range), so batches can share vertex arrays.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -17,8 +16,6 @@ internal sealed unsafe class LitShader : IDisposable
     {
         /// <summary>Lit, colour from the material and the vertices, no texture.</summary>
         Lit,
-        /// <summary>Lit, colour from the material alone (every vertex white), no texture.</summary>
-        LitPlain,
         /// <summary>Lit, colour from the material, the vertices and the texture.</summary>
         LitTextured,
         /// <summary>Colour from the material, the vertices and the texture, no light.</summary>
@@ -61,7 +58,6 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 fragNormal;
         in vec3 fragView;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 sunDirection;   // unit vector towards the sun
         uniform vec3 sunColor;       // colour x intensity
         uniform vec3 ambientColor;
@@ -103,12 +99,7 @@ internal sealed unsafe class LitShader : IDisposable
     public LitShader(Kind kind)
     {
         Does = kind;
-        string baseColor = kind switch
-        {
-            Kind.LitPlain => "colDiffuse",
-            Kind.Lit => "fragColor",
-            _ => "fragColor * texture(texture0, fragTexCoord)",
-        };
+        string baseColor = kind == Kind.Lit ? "fragColor" : "fragColor * texture(texture0, fragTexCoord)";
         var fragment = FragmentTemplate.Replace("BASE", baseColor)
             .Replace("LIGHT", kind == Kind.Unlit ? "finalColor = base;" : Light.Trim());
         var shader = Raylib.LoadShaderFromMemory(VertexTemplate, fragment);

@@ -24,7 +24,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly GpuResources _gpu = new();
     private readonly LitShader _lit = new(LitShader.Kind.Lit);
-    private readonly LitShader _litPlain = new(LitShader.Kind.LitPlain);
     private readonly LitShader _litTextured = new(LitShader.Kind.LitTextured);
     private readonly LitShader _unlit = new(LitShader.Kind.Unlit);
     private readonly LitShader[] _shaders;
@@ -86,7 +85,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _atlas = new QuadAtlas(SoftDotPixels(64), 64);
-        _shaders = [_lit, _litPlain, _litTextured, _unlit];
+        _shaders = [_lit, _litTextured, _unlit];
         _sky = Raylib.LoadShaderFromMemory(SkyVertex, SkyFragment);
         if (_sky.Id == 0 || _sky.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the sky shader did not compile (OpenGL 3.3 is needed)");
@@ -256,8 +255,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int FirstIndex, IndexCount;
         public Transform? Anchor;
         public int Renderer;
-        /// <summary>Every vertex drawn is white: the material's colour alone.</summary>
-        public bool Plain;
     }
 
     private int DrawOpaque(World world, Vector3 towardsSun, Vector3 sunColor, Vector3 ambient)
@@ -335,7 +332,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             uint texture = TextureOf(material);
             if (stream < 0) stream = NextStream(-1);
             int firstIndex = _streams[stream].IndexCount;
-            bool plain = true;
             for (int k = start; k < end; k++)
             {
                 foreach (var member in active[_streamOrder[k]].Current)
@@ -345,18 +341,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     var mesh = member.Mesh!;
                     var gm = (GpuMesh)mesh.BackendHandle!;
                     var s = _streams[stream];
-                    if (s.Append(mesh, gm, in toWorld)) { plain &= gm.Colors is null; continue; }
+                    if (s.Append(mesh, gm, in toWorld)) continue;
                     if (s.IndexCount > firstIndex)
-                        AddSegment(ref segments, nearest) = new Segment { Kind = SegmentKind.Stream, Material = material, Texture = texture, Cull = first.Cull, Vao = s.Vao, FirstIndex = firstIndex, IndexCount = s.IndexCount - firstIndex, Plain = plain };
+                        AddSegment(ref segments, nearest) = new Segment { Kind = SegmentKind.Stream, Material = material, Texture = texture, Cull = first.Cull, Vao = s.Vao, FirstIndex = firstIndex, IndexCount = s.IndexCount - firstIndex };
                     stream = NextStream(stream);
                     firstIndex = 0;
                     _streams[stream].Append(mesh, gm, in toWorld);
-                    plain = gm.Colors is null;
                 }
             }
             var last = _streams[stream];
             if (last.IndexCount > firstIndex)
-                AddSegment(ref segments, nearest) = new Segment { Kind = SegmentKind.Stream, Material = material, Texture = texture, Cull = first.Cull, Vao = last.Vao, FirstIndex = firstIndex, IndexCount = last.IndexCount - firstIndex, Plain = plain };
+                AddSegment(ref segments, nearest) = new Segment { Kind = SegmentKind.Stream, Material = material, Texture = texture, Cull = first.Cull, Vao = last.Vao, FirstIndex = firstIndex, IndexCount = last.IndexCount - firstIndex };
             start = end;
         }
         _batches.Expire();
@@ -372,7 +367,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Texture = TextureOf(mr.Material!),
                 Cull = CullFor(gm.Winding, in mr.Transform.LocalToWorld),
                 Renderer = _items[k],
-                Plain = gm.Colors is null,
             };
         }
 
@@ -389,7 +383,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int o = 0; o < segments; o++)
         {
             ref readonly var seg = ref _segments[_order[o]];
-            var shader = ShaderFor(seg.Material, seg.Texture, seg.Plain);
+            var shader = ShaderFor(seg.Material, seg.Texture);
             if (!ReferenceEquals(shader, bound)) { shader.Bind(); bound = shader; }
             SetCull(seg.Cull);
             shader.SetMaterial(seg.Material, seg.Texture);
@@ -443,7 +437,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 FirstIndex = first,
                 IndexCount = batch.SlotFirst[lastVisible] + batch.SlotCount[lastVisible] - first,
                 Anchor = batch.Anchor,
-                Plain = batch.Plain,
             };
             i = j;
         }
@@ -451,11 +444,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private uint TextureOf(EngineMaterial material) => material.MainTexture is { } tex ? _gpu.Get(tex).Id : _white.Id;
 
-    /// <summary>The cheapest program that draws this exactly: no light when unlit, no texture fetch without a texture, no vertex colours when all are white.</summary>
-    private LitShader ShaderFor(EngineMaterial material, uint texture, bool plain) =>
-        material.Shader == ShaderKind.Unlit ? _unlit
-        : texture != _white.Id ? _litTextured
-        : plain ? _litPlain : _lit;
+    /// <summary>The cheapest program that draws this exactly: no light when unlit, no texture fetch without a texture.</summary>
+    private LitShader ShaderFor(EngineMaterial material, uint texture) =>
+        material.Shader == ShaderKind.Unlit ? _unlit : texture != _white.Id ? _litTextured : _lit;
 
     private ref Segment AddSegment(ref int count, float distanceSquared)
     {
@@ -553,7 +544,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     var gm = _gpu.GetUploaded(mr.Mesh!);
                     uint texture = TextureOf(material);
                     SetCull(CullFor(gm.Winding, in mr.Transform.LocalToWorld));
-                    var shader = ShaderFor(material, texture, gm.Colors is null);
+                    var shader = ShaderFor(material, texture);
                     Rlgl.SetBlendMode(BlendMode.Alpha);
                     shader.Bind();
                     shader.SetMaterial(material, texture);

@@ -32,8 +32,6 @@ internal sealed class StaticBatch(Transform anchor, EngineMaterial material, int
     public readonly List<StreamBuffer> Chunks = new();
     public int Generation;
     public bool Built;
-    /// <summary>No member has vertex colours (as built).</summary>
-    public bool Plain;
     public int Calm;
     public long LastFrame = -1;
 
@@ -314,13 +312,11 @@ internal sealed class StaticBatches : IDisposable
         }
 
         int chunk = 0;
-        bool plain = true;
         for (int k = 0; k < n; k++)
         {
             var member = members[_sortOrder[k]];
             var mesh = member.Mesh!;
             var data = (GpuMesh)mesh.BackendHandle!;
-            plain &= data.Colors is null;
             var target = batch.Chunks[chunk];
             int first = target.IndexCount;
             if (!target.Append(mesh, data, in member.Relative))
@@ -337,7 +333,6 @@ internal sealed class StaticBatches : IDisposable
             batch.State[k] = member.Visible ? (byte)2 : (byte)1;
         }
         batch.Slots = n;
-        batch.Plain = plain;
         foreach (var c in batch.Chunks) c.Upload();
         batch.Built = true;
     }
