@@ -169,6 +169,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetCull(CullNone);
         SetDepthWrite(false);
         Rlgl.DisableColorBlend();
+        // The quad covers every sample of the picture at one depth: coverage and depth found once a pixel give
+        // each sample what per-sample rasterising would, and cost less.
+        bool single = GlQuery.Multisample(false);
         Raylib.BeginShaderMode(_sky);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(top.R, top.G, top.B, 255);
@@ -181,6 +184,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
+        if (single) GlQuery.Multisample(true);
         Rlgl.EnableColorBlend();
     }
 
