@@ -83,8 +83,9 @@ internal static class Bench
 
         StartupBench.Print(figures.Add, error);
         if (!settings.Window) return CommandLine.Ok;
-        if (!WindowFigures(options, log, 540, 960, "window", figures, error)) return CommandLine.Failed;
-        return WindowFigures(options, log, 1080, 1920, "window_1080x1920", figures, error) ? CommandLine.Ok : CommandLine.Failed;
+        bool msaa = settings.Msaa ?? new RaylibOptions().Msaa;
+        if (!WindowFigures(options, log, 540, 960, msaa, "window", figures, error)) return CommandLine.Failed;
+        return WindowFigures(options, log, 1080, 1920, msaa, "window_1080x1920", figures, error) ? CommandLine.Ok : CommandLine.Failed;
     }
 
     private static void Switch(World world, int i, double[] builds, double[] switches)
@@ -106,12 +107,12 @@ internal static class Bench
     /// Whole frames of play in a window of the game's own settings (the frame cap aside), interleaved round by
     /// round with empty frames (clear and swap only) in the same window, so both see the same machine load.
     /// </summary>
-    private static bool WindowFigures(GameOptions options, Log log, int width, int height, string name, Figures figures, TextWriter error)
+    private static bool WindowFigures(GameOptions options, Log log, int width, int height, bool msaa, string name, Figures figures, TextWriter error)
     {
         RaylibBackend backend;
         try
         {
-            backend = new RaylibBackend(new RaylibOptions { Width = width, Height = height, FrameCap = false, Resizable = false });
+            backend = new RaylibBackend(new RaylibOptions { Width = width, Height = height, FrameCap = false, Resizable = false, Msaa = msaa });
         }
         catch (InvalidOperationException e)
         {

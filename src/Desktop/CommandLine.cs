@@ -201,10 +201,24 @@ internal static class CommandLine
             });
         });
 
-        var benchWindow = new Option<bool>("--window") { Description = "also time whole frames in a 540x960 window, uncapped" };
+        var benchWindow = new Option<bool>("--window") { Description = "also time whole frames in a 540x960 and a 1080x1920 window, uncapped" };
+        var benchMsaa = new Option<string>("--msaa")
+        {
+            Description = "multisampling in the bench's windows (default: the game's own setting)",
+            HelpName = "on|off",
+        };
+        benchMsaa.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string>() is not ("on" or "off")) r.AddError($"--msaa: '{r.GetValueOrDefault<string>()}' is neither on nor off");
+        });
         var benchCommand = new Command("bench", "print performance figures, one 'name: value unit' a line");
         benchCommand.Options.Add(benchWindow);
-        benchCommand.SetAction(r => bench(new BenchSettings { Window = r.GetValue(benchWindow) }));
+        benchCommand.Options.Add(benchMsaa);
+        benchCommand.Validators.Add(r =>
+        {
+            if (r.GetResult(benchMsaa) is not null && !r.GetValue(benchWindow)) r.AddError("--msaa: only the window figures use it; add --window");
+        });
+        benchCommand.SetAction(r => bench(new BenchSettings { Window = r.GetValue(benchWindow), Msaa = r.GetValue(benchMsaa) is { } m ? m == "on" : null }));
         root.Subcommands.Add(benchCommand);
         root.Subcommands.Add(LevelTools.Command(play, output, error));
 

@@ -37,4 +37,6 @@ internal sealed record BenchSettings
 {
     /// <summary>Also measure whole frames in a real window.</summary>
     public bool Window { get; init; }
+    /// <summary>Multisampling in those windows; null: the game's own setting.</summary>
+    public bool? Msaa { get; init; }
 }

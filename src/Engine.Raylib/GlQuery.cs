@@ -46,6 +46,27 @@ internal static unsafe class GlQuery
         return true;
     }
 
+    private const int GlMultisample = 0x809D;
+    private static delegate* unmanaged<int, void> s_enable, s_disable;
+    private static bool s_switchLooked;
+
+    /// <summary>Turns multisampled rasterisation on or off (the framebuffer keeps its samples); false when it cannot.</summary>
+    public static bool Multisample(bool on)
+    {
+        if (!s_switchLooked)
+        {
+            s_switchLooked = true;
+            if (Lookup("glEnable") is { } enable && Lookup("glDisable") is { } disable)
+            {
+                s_enable = (delegate* unmanaged<int, void>)enable;
+                s_disable = (delegate* unmanaged<int, void>)disable;
+            }
+        }
+        if (s_enable == null) return false;
+        if (on) s_enable(GlMultisample); else s_disable(GlMultisample);
+        return true;
+    }
+
     private static nint? Lookup(string function)
     {
         foreach (var name in Libraries)

@@ -5,13 +5,24 @@ namespace Vellora.Engine.RaylibBackend;
 
 /// <summary>
 /// The mesh shader: lit per pixel by the sun and ambient light, with a little specular and a soft rim so
-/// flat-shaded parts read as solid; "unlit" and "self-illuminated" are uniforms of the same program; one
-/// program with the texture fetch, one without. Draws go straight to rlgl (shader, vertex array, element
-/// range), so batches can share vertex arrays.
+/// flat-shaded parts read as solid. One program per kind of draw, so no fragment pays for what it does not use:
+/// lit with or without the texture fetch, and unlit (no branch per fragment). Draws go straight to rlgl (shader,
+/// vertex array, element range), so batches can share vertex arrays.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    private const string VertexSource = """
+    /// <summary>What a program does per fragment.</summary>
+    public enum Kind
+    {
+        /// <summary>Lit, colour from the material and the vertices, no texture.</summary>
+        Lit,
+        /// <summary>Lit, colour from the material, the vertices and the texture.</summary>
+        LitTextured,
+        /// <summary>Colour from the material, the vertices and the texture, no light.</summary>
+        Unlit,
+    }
+
+    private const string VertexTemplate = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -21,10 +32,11 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 model;          // identity for streamed batches, whose vertices are already in world space
         uniform mat4 normalMatrix;   // the model's cofactor (inverse transpose up to a positive factor), from the CPU
         uniform vec4 colDiffuse;
+        uniform vec3 viewPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
-        out vec3 fragWorld;
+        out vec3 fragView;
         void main()
         {
             vec4 world = model * vec4(vertexPosition, 1.0);
@@ -32,58 +44,65 @@ internal sealed unsafe class LitShader : IDisposable
             fragTexCoord = vertexTexCoord;
             fragColor = colDiffuse * vertexColor;
             fragNormal = mat3(normalMatrix) * vertexNormal;
-            fragWorld = world.xyz;
+            // Linear across a triangle, so it interpolates exactly as the world position would.
+            fragView = viewPosition - world.xyz;
         }
         """;
 
     // Lit per pixel: the highlight and the rim move across a flat face as the tower turns, which per-vertex
-    // light on a few large faces cannot show. TEXTURE is replaced by the texture fetch or by nothing.
+    // light on a few large faces cannot show. BASE is the unlit colour; LIGHT is the lighting or nothing.
     private const string FragmentTemplate = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
-        in vec3 fragWorld;
+        in vec3 fragView;
         uniform sampler2D texture0;
         uniform vec3 sunDirection;   // unit vector towards the sun
         uniform vec3 sunColor;       // colour x intensity
         uniform vec3 ambientColor;
-        uniform vec3 viewPosition;
         uniform float emission;
-        uniform float lighting;      // 0 = flat colour x texture
         out vec4 finalColor;
         void main()
         {
-            vec4 base = fragColor TEXTURE;
-            if (lighting < 0.5) { finalColor = base; return; }
-            vec3 n = normalize(fragNormal);
-            vec3 v = normalize(viewPosition - fragWorld);
-            float nl = dot(n, sunDirection);
-            float diffuse = max(nl, 0.0);
-            float s = max(dot(n, normalize(sunDirection + v)), 0.0);
-            s *= s; s *= s; s *= s;                 // ^8
-            float shine = nl > 0.0 ? s * s * s : 0.0; // ^24
-            // A soft rim: only the faces turning away from the eye catch it, lightened towards white.
-            float rim = smoothstep(0.45, 1.0, 1.0 - max(dot(n, v), 0.0));
-            vec3 rgb = base.rgb * (ambientColor + sunColor * diffuse + emission)
-                     + sunColor * (shine * 0.3)
-                     + (base.rgb * 0.5 + 0.5) * (rim * 0.22);
-            finalColor = vec4(rgb, base.a);
+            vec4 base = BASE;
+            LIGHT
         }
         """;
 
-    private readonly int _viewProjection, _model, _normalMatrix, _texture, _color, _sunDirection, _sunColor, _ambient, _viewPosition, _emission, _lighting;
-    private float _emissionValue = float.NaN, _lightingValue = float.NaN;
+    private const string Light = """
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(fragView);
+            float nl = dot(n, sunDirection);
+            float nv = dot(n, v);
+            // n.h for the half vector h = (l + v) / |l + v|, without making h: |l + v|^2 = 2 + 2 l.v for unit l and v.
+            float s = max((nl + nv) * inversesqrt(max(2.0 + 2.0 * dot(sunDirection, v), 1e-12)), 0.0);
+            s *= s; s *= s; s *= s;                 // ^8
+            float shine = nl > 0.0 ? s * s * s : 0.0; // ^24
+            // A soft rim: only the faces turning away from the eye catch it, lightened towards white.
+            float rim = smoothstep(0.45, 1.0, 1.0 - max(nv, 0.0));
+            vec3 rgb = base.rgb * (ambientColor + sunColor * max(nl, 0.0) + emission)
+                     + sunColor * (shine * 0.3)
+                     + (base.rgb * 0.5 + 0.5) * (rim * 0.22);
+            finalColor = vec4(rgb, base.a);
+        """;
+
+    private readonly int _viewProjection, _model, _normalMatrix, _texture, _color, _sunDirection, _sunColor, _ambient, _viewPosition, _emission;
+    private float _emissionValue = float.NaN;
     private Vector4 _colorValue = new(float.NaN);
     private uint _boundTexture;
     private bool _modelIsIdentity;
     private Shader _shader;
 
-    public LitShader(bool textured)
+    public Kind Does { get; }
+
+    public LitShader(Kind kind)
     {
-        // Most of the game is untextured: its program has no texture fetch per fragment.
-        var fragment = FragmentTemplate.Replace("TEXTURE", textured ? "* texture(texture0, fragTexCoord)" : "");
-        var shader = Raylib.LoadShaderFromMemory(VertexSource, fragment);
+        Does = kind;
+        string baseColor = kind == Kind.Lit ? "fragColor" : "fragColor * texture(texture0, fragTexCoord)";
+        var fragment = FragmentTemplate.Replace("BASE", baseColor)
+            .Replace("LIGHT", kind == Kind.Unlit ? "finalColor = base;" : Light.Trim());
+        var shader = Raylib.LoadShaderFromMemory(VertexTemplate, fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the mesh shader did not compile (OpenGL 3.3 is needed)");
         _shader = shader;
@@ -97,7 +116,6 @@ internal sealed unsafe class LitShader : IDisposable
         _ambient = Raylib.GetShaderLocation(shader, "ambientColor");
         _viewPosition = Raylib.GetShaderLocation(shader, "viewPosition");
         _emission = Raylib.GetShaderLocation(shader, "emission");
-        _lighting = Raylib.GetShaderLocation(shader, "lighting");
     }
 
     /// <summary>Makes the program current. Needed again after raylib's own batch drew (it switches programs).</summary>
@@ -126,10 +144,13 @@ internal sealed unsafe class LitShader : IDisposable
     {
         // rlgl matrices are the transpose of System.Numerics' row-vector ones.
         Rlgl.SetUniformMatrix(_viewProjection, Matrix4x4.Transpose(viewProjection));
-        Set3(_sunDirection, towardsSun);
-        Set3(_sunColor, sunColor);
-        Set3(_ambient, ambient);
-        Set3(_viewPosition, viewPosition);
+        if (Does != Kind.Unlit)
+        {
+            Set3(_sunDirection, towardsSun);
+            Set3(_sunColor, sunColor);
+            Set3(_ambient, ambient);
+            Set3(_viewPosition, viewPosition);
+        }
         SetModelIdentity(force: true);
     }
 
@@ -137,14 +158,14 @@ internal sealed unsafe class LitShader : IDisposable
     {
         if (_modelIsIdentity && !force) return;
         Rlgl.SetUniformMatrix(_model, Matrix4x4.Identity);
-        Rlgl.SetUniformMatrix(_normalMatrix, Matrix4x4.Identity);
+        if (_normalMatrix >= 0) Rlgl.SetUniformMatrix(_normalMatrix, Matrix4x4.Identity);
         _modelIsIdentity = true;
     }
 
     public void SetModel(in Matrix4x4 world)
     {
         Rlgl.SetUniformMatrix(_model, Matrix4x4.Transpose(world));
-        Rlgl.SetUniformMatrix(_normalMatrix, Matrix4x4.Transpose(NormalMatrix(world)));
+        if (_normalMatrix >= 0) Rlgl.SetUniformMatrix(_normalMatrix, Matrix4x4.Transpose(NormalMatrix(world)));
         _modelIsIdentity = false;
     }
 
@@ -166,13 +187,10 @@ internal sealed unsafe class LitShader : IDisposable
 
     public void SetMaterial(Material material, uint textureId)
     {
-        var kind = material.Shader;
-        float lighting = kind == ShaderKind.Unlit ? 0f : 1f;
-        float glow = kind == ShaderKind.SelfIlluminated ? material.Emission : 0f;
+        float glow = material.Shader == ShaderKind.SelfIlluminated ? material.Emission : 0f;
         var c = material.Color;
         var color = new Vector4(c.R, c.G, c.B, c.A);
-        if (lighting != _lightingValue) { _lightingValue = lighting; Set1(_lighting, lighting); }
-        if (glow != _emissionValue) { _emissionValue = glow; Set1(_emission, glow); }
+        if (_emission >= 0 && glow != _emissionValue) { _emissionValue = glow; Set1(_emission, glow); }
         if (color != _colorValue)
         {
             _colorValue = color;

@@ -23,13 +23,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int StreamVertices = 16384;
 
     private readonly GpuResources _gpu = new();
-    private readonly LitShader _untextured = new(textured: false);
-    private readonly LitShader _textured = new(textured: true);
+    private readonly LitShader _lit = new(LitShader.Kind.Lit);
+    private readonly LitShader _litTextured = new(LitShader.Kind.LitTextured);
+    private readonly LitShader _unlit = new(LitShader.Kind.Unlit);
     private readonly LitShader[] _shaders;
     private readonly StaticBatches _batches = new();
     private readonly List<StreamBuffer> _streams = new();
     private readonly Texture2D _white;
     private readonly QuadAtlas _atlas;
+    private Shader _sky;
+
+    // The gradient needs no texture: raylib's own program would fetch its white pixel for every fragment of
+    // the window, and every fragment is shaded, hidden or not, with multisampling.
+    private const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+    private const string SkyFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
 
     private long[] _keys = new long[256];
     private int[] _items = new int[256];
@@ -62,7 +85,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _atlas = new QuadAtlas(SoftDotPixels(64), 64);
-        _shaders = [_untextured, _textured];
+        _shaders = [_lit, _litTextured, _unlit];
+        _sky = Raylib.LoadShaderFromMemory(SkyVertex, SkyFragment);
+        if (_sky.Id == 0 || _sky.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the sky shader did not compile (OpenGL 3.3 is needed)");
     }
 
     /// <summary>
@@ -143,6 +169,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetCull(CullNone);
         SetDepthWrite(false);
         Rlgl.DisableColorBlend();
+        // The quad covers every sample of the picture at one depth: coverage and depth found once a pixel give
+        // each sample what per-sample rasterising would, and cost less.
+        bool single = GlQuery.Multisample(false);
+        Raylib.BeginShaderMode(_sky);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(top.R, top.G, top.B, 255);
         Rlgl.Vertex3f(-1f, 1f, 1f);
@@ -153,6 +183,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(1f, 1f, 1f);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        if (single) GlQuery.Multisample(true);
         Rlgl.EnableColorBlend();
     }
 
@@ -355,7 +387,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int o = 0; o < segments; o++)
         {
             ref readonly var seg = ref _segments[_order[o]];
-            var shader = seg.Texture == _white.Id ? _untextured : _textured;
+            var shader = ShaderFor(seg.Material, seg.Texture);
             if (!ReferenceEquals(shader, bound)) { shader.Bind(); bound = shader; }
             SetCull(seg.Cull);
             shader.SetMaterial(seg.Material, seg.Texture);
@@ -415,6 +447,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private uint TextureOf(EngineMaterial material) => material.MainTexture is { } tex ? _gpu.Get(tex).Id : _white.Id;
+
+    /// <summary>The cheapest program that draws this exactly: no light when unlit, no texture fetch without a texture.</summary>
+    private LitShader ShaderFor(EngineMaterial material, uint texture) =>
+        material.Shader == ShaderKind.Unlit ? _unlit : texture != _white.Id ? _litTextured : _lit;
 
     private ref Segment AddSegment(ref int count, float distanceSquared)
     {
@@ -512,7 +548,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     var gm = _gpu.GetUploaded(mr.Mesh!);
                     uint texture = TextureOf(material);
                     SetCull(CullFor(gm.Winding, in mr.Transform.LocalToWorld));
-                    var shader = texture == _white.Id ? _untextured : _textured;
+                    var shader = ShaderFor(material, texture);
                     Rlgl.SetBlendMode(BlendMode.Alpha);
                     shader.Bind();
                     shader.SetMaterial(material, texture);
@@ -708,8 +744,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var s in _streams) s.Dispose();
         _streams.Clear();
         _atlas.Dispose();
-        _untextured.Dispose();
-        _textured.Dispose();
+        foreach (var shader in _shaders) shader.Dispose();
+        if (_sky.Id != 0) Raylib.UnloadShader(_sky);
+        _sky = default;
     }
 
     private enum DrawKind : byte { Mesh, Sprite, Particles }

@@ -216,6 +216,36 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(Directory.Exists(Data));
     }
 
+    [Theory]
+    [InlineData("bench", false, null)]
+    [InlineData("bench --window", true, null)]
+    [InlineData("bench --window --msaa on", true, true)]
+    [InlineData("bench --msaa off --window", true, false)]
+    public void Bench_takes_the_window_and_multisampling_as_asked(string args, bool window, bool? msaa)
+    {
+        BenchSettings? got = null;
+        int code = CommandLine.Run(Expand(args), new StringWriter(), new StringWriter(), bench: s => { got = s; return CommandLine.Ok; });
+
+        Assert.Equal(CommandLine.Ok, code);
+        Assert.Equal(new BenchSettings { Window = window, Msaa = msaa }, got);
+    }
+
+    [Theory]
+    [InlineData("bench --window --msaa 4x")]
+    [InlineData("bench --window --msaa")]
+    [InlineData("bench --msaa on")]
+    public void Bench_refuses_a_multisampling_it_cannot_use(string args)
+    {
+        var error = new StringWriter();
+        bool ran = false;
+        int code = CommandLine.Run(Expand(args), new StringWriter(), error, bench: _ => { ran = true; return CommandLine.Ok; });
+
+        Assert.Equal(CommandLine.BadValue, code);
+        Assert.False(ran);
+        Assert.Contains("--msaa", error.ToString());
+        Assert.Single(error.ToString().TrimEnd().Split('\n'));
+    }
+
     [Fact]
     public void Help_lists_the_options_and_exits_0_without_writing()
     {

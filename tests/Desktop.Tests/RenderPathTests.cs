@@ -157,6 +157,60 @@ public sealed class RenderPathTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void Vertex_colours_show_in_a_batch_and_on_their_own_and_white_meshes_keep_the_material_colour()
+    {
+        // Faces turned to the camera, no sun and a white ambient: each shows exactly material x vertex colour.
+        var world = new World(1) { RethrowFaults = true };
+        world.Render.Ambient = new Color(1f, 1f, 1f);
+        var camera = world.CreateObject("Camera").AddComponent<Camera>();
+        camera.BackgroundTop = camera.BackgroundBottom = Color.FromBytes(0, 0, 0);
+        var material = new Material("tint", Color.FromBytes(255, 204, 102));
+        var tinted = Color.FromBytes(128, 255, 255);
+        // A group big enough to be batched, one member coloured; and a group of white members only.
+        var mixed = world.CreateObject("mixed");
+        var white = world.CreateObject("white");
+        var faces = new List<(GameObject Face, Pixel Expected)>();
+        for (int i = 0; i < 8; i++)
+        {
+            var group = i < 4 ? mixed : white;
+            var face = world.CreateObject($"face {i}");
+            face.Transform.SetParent(group.Transform);
+            face.Transform.Position = new System.Numerics.Vector3(-3f + (i % 4) * 2f, i < 4 ? 1.2f : -1.2f, 10f);
+            bool coloured = i == 1;
+            face.AddComponent<MeshFilter>().Mesh = Face(coloured ? tinted : null);
+            face.AddComponent<MeshRenderer>().Material = material;
+            faces.Add((face, coloured ? new Pixel(128, 204, 102) : new Pixel(255, 204, 102)));
+        }
+        using var backend = new RaylibBackend(new RaylibOptions { FrameCap = false });
+        var host = new GameHost(world, backend);
+        foreach (bool batching in new[] { true, false })
+        {
+            backend.Batching = batching;
+            host.Run(5); // long enough for the groups to settle into still batches
+            string path = Path.Combine(_dir, $"colours-{batching}.png");
+            Assert.True(backend.TrySaveScreenshot(path, out var error), error);
+            var pic = Shot.Load(path);
+            foreach (var (face, expected) in faces)
+            {
+                Assert.True(backend.TryWorldToScreen(face.Transform.Position, out var at));
+                var p = pic[(int)at.X, (int)at.Y];
+                Assert.True(Math.Abs(p.R - expected.R) <= 2 && Math.Abs(p.G - expected.G) <= 2 && Math.Abs(p.B - expected.B) <= 2,
+                    $"{face.Name}, batching {batching}: {p}, expected {expected}");
+            }
+            if (batching) Assert.True(backend.Stats.StaticDraws > 0, "the groups were not drawn from still batches");
+        }
+    }
+
+    /// <summary>A 1.6 x 1.6 square facing the camera (-z), its vertices in one colour or none.</summary>
+    private static Mesh Face(Color? color)
+    {
+        var v = new System.Numerics.Vector3[] { new(-0.8f, -0.8f, 0f), new(0.8f, -0.8f, 0f), new(0.8f, 0.8f, 0f), new(-0.8f, 0.8f, 0f) };
+        var n = Enumerable.Repeat(-System.Numerics.Vector3.UnitZ, 4).ToArray();
+        var colors = color is { } c ? Enumerable.Repeat(c, 4).ToArray() : null;
+        return new Mesh("face", v, n, [0, 1, 2, 0, 2, 3], colors: colors);
+    }
+
     private Shot Blank(Session s, string name)
     {
         s.Backend.BackgroundOnly = true;
