@@ -37,4 +37,6 @@ internal sealed record BenchSettings
 {
     /// <summary>Also measure whole frames in a real window.</summary>
     public bool Window { get; init; }
+    /// <summary>Measure only the resident memory of a windowed run against an empty window, for this many minutes.</summary>
+    public double? FootprintMinutes { get; init; }
 }

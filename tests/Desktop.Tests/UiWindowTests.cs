@@ -246,4 +246,58 @@ public sealed class UiWindowTests : IDisposable
         var shaded = shot[At(backend, new Vector2(-250 + 80, -80)).X, At(backend, new Vector2(-250 + 80, -80)).Y];
         Assert.True(lit.Sum > shaded.Sum + 40, $"upper left {lit} should be brighter than lower right {shaded}");
     }
+
+    /// <summary>The UI font's atlas keeps one coverage byte a texel on the GPU; drawn, it must give the very pixels
+    /// raylib's own font loading (white and alpha pairs) gives, in colour over colour, at small and large sizes and
+    /// between pixels where filtering blends texels.</summary>
+    [WindowFact]
+    public unsafe void Text_from_the_one_byte_font_atlas_draws_as_raylibs_own_font_does()
+    {
+        using var backend = new RaylibBackend(new RaylibOptions { FrameCap = false, Resizable = false });
+        using var stream = typeof(RaylibBackend).Assembly.GetManifestResourceStream("Vellora.Fonts.DejaVuSans-Bold.ttf")!;
+        var ttf = new byte[stream.Length];
+        stream.ReadExactly(ttf);
+        const string text = "Lj$3.5✓…";
+        int[] codepoints = text.EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
+        var gold = new Raylib_cs.Color(250, 200, 40, 230);
+        foreach (int size in new[] { 9, 31, 85 })
+        {
+            var face = new FontFace(ttf, size, codepoints);
+            var reference = Rl.LoadFontFromMemory(".ttf", ttf, size, codepoints, codepoints.Length);
+            Rl.SetTextureFilter(reference.Texture, Raylib_cs.TextureFilter.Bilinear);
+            try
+            {
+                Rl.BeginDrawing();
+                Rl.ClearBackground(new Raylib_cs.Color(30, 60, 200, 255));
+                Rl.DrawTextEx(face.Font, text, new Vector2(10.4f, 20.6f), size * 1.3f, 1, gold);
+                Rl.DrawTextEx(reference, text, new Vector2(10.4f, 500.6f), size * 1.3f, 1, gold);
+                Raylib_cs.Rlgl.DrawRenderBatchActive();
+                var image = Rl.LoadImageFromScreen();
+                Rl.EndDrawing();
+                try
+                {
+                    var px = (byte*)image.Data;
+                    int ink = 0, differ = 0;
+                    for (int y = 0; y < 440; y++)
+                        for (int x = 0; x < image.Width * 4; x++)
+                        {
+                            byte ours = px[y * image.Width * 4 + x], theirs = px[(y + 480) * image.Width * 4 + x];
+                            if (ours != theirs) differ++;
+                            if (x % 4 == 2 && ours < 150) ink++; // gold over blue: the blue falls where a glyph lies
+                        }
+                    Assert.True(ink > size * size / 2, $"{size} px: only {ink} pixels of text");
+                    Assert.True(differ == 0, $"{size} px: {differ} channel values differ from raylib's own font");
+                }
+                finally
+                {
+                    Rl.UnloadImage(image);
+                }
+            }
+            finally
+            {
+                face.Unload();
+                Rl.UnloadFont(reference);
+            }
+        }
+    }
 }
