@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Vellora.Engine.RaylibBackend;
 
@@ -31,6 +32,28 @@ internal static partial class FootprintBench
         string data = Path.Combine(Path.GetTempPath(), $"vellora-footprint-{Environment.ProcessId}");
         var samples = new List<Sample>();
         Process? floor = null, game = null;
+        // Only the two processes started here are ended, and their folder removed: at the end, or when the bench
+        // itself is stopped (a signal to it alone would otherwise leave both windows running).
+        void End()
+        {
+            foreach (var p in new[] { game, floor })
+            {
+                try
+                {
+                    if (p is null || p.HasExited) continue;
+                    p.Kill();
+                    p.WaitForExit();
+                }
+                catch (InvalidOperationException) { }
+            }
+            try
+            {
+                if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+            }
+            catch (IOException) { }
+        }
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, _ => End());
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => End());
         try
         {
             Directory.CreateDirectory(data);
@@ -82,15 +105,9 @@ internal static partial class FootprintBench
         }
         finally
         {
-            // Only the two processes started here are ended.
-            foreach (var p in new[] { game, floor })
-            {
-                if (p is null) continue;
-                if (!p.HasExited) p.Kill();
-                p.WaitForExit();
-                p.Dispose();
-            }
-            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+            End();
+            game?.Dispose();
+            floor?.Dispose();
         }
     }
 
