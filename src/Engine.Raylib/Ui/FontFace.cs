@@ -98,10 +98,7 @@ internal sealed unsafe class FontFace
         int texels = atlas.Width * atlas.Height;
         byte* bytes = (byte*)atlas.Data;
         for (int i = 0; i < texels; i++) bytes[i] = bytes[2 * i + 1];
-        uint id = Rlgl.LoadTexture(bytes, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayscale, 1);
-        if (id != 0 && GlQuery.ReadAsWhiteWithAlpha(id))
-            return new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-        if (id != 0) Rlgl.UnloadTexture(id);
+        if (TextureUpload.AlphaOnly(bytes, atlas.Width, atlas.Height, 1) is { } alpha) return alpha;
         // Back to white-and-alpha pairs, from the end (again never overwriting what is still to be read).
         for (int i = texels - 1; i >= 0; i--)
         {
