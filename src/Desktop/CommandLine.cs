@@ -212,13 +212,23 @@ internal static class CommandLine
             if (r.GetValueOrDefault<string>() is not ("on" or "off")) r.AddError($"--msaa: '{r.GetValueOrDefault<string>()}' is neither on nor off");
         });
         var benchCommand = new Command("bench", "print performance figures, one 'name: value unit' a line");
+        var benchFootprint = new Option<bool>("--footprint") { Description = "only resident memory: the built-in player in a 540x960 window beside an empty window, sampled every 10 s" };
+        var benchMinutes = MinutesOption();
         benchCommand.Options.Add(benchWindow);
         benchCommand.Options.Add(benchMsaa);
+        benchCommand.Options.Add(benchFootprint);
+        benchCommand.Options.Add(benchMinutes);
         benchCommand.Validators.Add(r =>
         {
             if (r.GetResult(benchMsaa) is not null && !r.GetValue(benchWindow)) r.AddError("--msaa: only the window figures use it; add --window");
+            if (r.GetResult(benchMinutes) is not null && !r.GetValue(benchFootprint)) r.AddError("--minutes: only with --footprint");
         });
-        benchCommand.SetAction(r => bench(new BenchSettings { Window = r.GetValue(benchWindow), Msaa = r.GetValue(benchMsaa) is { } m ? m == "on" : null }));
+        benchCommand.SetAction(r => bench(new BenchSettings
+        {
+            Window = r.GetValue(benchWindow),
+            Msaa = r.GetValue(benchMsaa) is { } m ? m == "on" : null,
+            FootprintMinutes = r.GetValue(benchFootprint) ? r.GetValue(benchMinutes) ?? FootprintBench.DefaultMinutes : null,
+        }));
         root.Subcommands.Add(benchCommand);
         root.Subcommands.Add(LevelTools.Command(play, output, error));
 
@@ -239,8 +249,10 @@ internal static class CommandLine
         });
         root.Subcommands.Add(shotsCommand);
         root.Subcommands.Add(IconCommand.Create(error));
+        var emptySeconds = SecondsOption("--seconds", "keep it open this long, clearing at 60 Hz (the footprint bench's floor)");
         var emptyWindow = new Command("empty-window", "open an empty window for one frame (the start-up bench's floor)") { Hidden = true };
-        emptyWindow.SetAction(_ => StartupBench.RunEmptyWindow(Console.Out));
+        emptyWindow.Options.Add(emptySeconds);
+        emptyWindow.SetAction(r => StartupBench.RunEmptyWindow(Console.Out, r.GetValue(emptySeconds) ?? 0));
         root.Subcommands.Add(emptyWindow);
         return root;
     }
@@ -277,6 +289,21 @@ internal static class CommandLine
                 r.AddError($"{name}: {text} must be above 0 seconds");
             else if (value < atLeast)
                 r.AddError($"{name}: {text} is below {atLeast.ToString(CultureInfo.InvariantCulture)} seconds");
+            return value;
+        },
+    };
+
+    private static Option<double?> MinutesOption() => new("--minutes")
+    {
+        Description = string.Create(CultureInfo.InvariantCulture, $"how long bench --footprint plays (default {FootprintBench.DefaultMinutes})"),
+        HelpName = "N",
+        CustomParser = r =>
+        {
+            var text = r.Tokens[0].Value;
+            if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) || !double.IsFinite(value))
+                r.AddError($"--minutes: '{text}' is not a number of minutes");
+            else if (value < FootprintBench.MinMinutes || value > FootprintBench.MaxMinutes)
+                r.AddError(string.Create(CultureInfo.InvariantCulture, $"--minutes: {text} is outside {FootprintBench.MinMinutes} to {FootprintBench.MaxMinutes}"));
             return value;
         },
     };

@@ -39,4 +39,6 @@ internal sealed record BenchSettings
     public bool Window { get; init; }
     /// <summary>Multisampling in those windows; null: the game's own setting.</summary>
     public bool? Msaa { get; init; }
+    /// <summary>Measure only the resident memory of a windowed run against an empty window, for this many minutes.</summary>
+    public double? FootprintMinutes { get; init; }
 }

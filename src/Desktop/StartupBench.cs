@@ -16,9 +16,7 @@ internal static partial class StartupBench
 
     public static void Print(Action<string, double, string> add, TextWriter error)
     {
-        if (!StartupClock.DisplayReachable || Environment.ProcessPath is not { } exe) return;
-        bool viaDotnet = Path.GetFileNameWithoutExtension(exe) == "dotnet";
-        string prefix = viaDotnet ? Quote(Environment.GetCommandLineArgs()[0]) + " " : "";
+        if (!StartupClock.DisplayReachable || Environment.ProcessPath is null) return;
         var game = new List<double>();
         var floor = new List<double>();
         string data = Path.Combine(Path.GetTempPath(), $"vellora-startup-{Environment.ProcessId}");
@@ -26,9 +24,9 @@ internal static partial class StartupBench
         {
             for (int i = 0; i < Runs; i++)
             {
-                if (Measure(exe, prefix + "empty-window", null) is { } f) floor.Add(f);
+                if (Measure(null, "empty-window") is { } f) floor.Add(f);
                 Directory.CreateDirectory(data);
-                if (Measure(exe, prefix + $"--frames 1 --window 540x960 --data-dir {Quote(data)}", data) is { } g) game.Add(g);
+                if (Measure(data, "--frames", "1", "--window", "540x960", "--data-dir", data) is { } g) game.Add(g);
                 Directory.Delete(data, recursive: true);
             }
         }
@@ -48,19 +46,18 @@ internal static partial class StartupBench
         add("start_to_first_frame_ratio", Math.Round(g50 / f50, 2), "x");
     }
 
-    /// <summary><c>vellora empty-window</c>: the floor's own process; prints its milliseconds.</summary>
-    public static int RunEmptyWindow(TextWriter output)
+    /// <summary><c>vellora empty-window</c>: the floor's own process; prints its milliseconds to the first frame.</summary>
+    public static int RunEmptyWindow(TextWriter output, double holdSeconds)
     {
-        double ms = StartupClock.EmptyWindow();
+        double ms = StartupClock.EmptyWindow(holdSeconds);
         if (ms < 0) return CommandLine.Failed;
         output.WriteLine(ms.ToString("F1", CultureInfo.InvariantCulture));
         return CommandLine.Ok;
     }
 
-    private static double? Measure(string exe, string args, string? dataDir)
+    private static double? Measure(string? dataDir, params string[] args)
     {
-        var start = new ProcessStartInfo(exe, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        using var p = Process.Start(start)!;
+        using var p = Process.Start(SelfCommand.With(args)!)!;
         string stdout = p.StandardOutput.ReadToEnd();
         p.StandardError.ReadToEnd();
         p.WaitForExit();
@@ -69,8 +66,6 @@ internal static partial class StartupBench
         var m = dataDir is null ? Number().Match(text) : FirstFrame().Match(text);
         return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : null;
     }
-
-    private static string Quote(string s) => s.Contains(' ') ? "\"" + s + "\"" : s;
 
     private static double Median(List<double> xs)
     {

@@ -67,6 +67,26 @@ internal static unsafe class GlQuery
         return true;
     }
 
+    private const int GlTexture2D = 0x0DE1, GlTextureSwizzleRgba = 0x8E46, GlRed = 0x1903, GlOne = 1;
+    private static delegate* unmanaged<int, int, int*, void> s_texParameters;
+    private static bool s_texParametersLooked;
+
+    /// <summary>Makes a one-channel texture read as white with that channel as alpha; false when it cannot.</summary>
+    public static bool ReadAsWhiteWithAlpha(uint texture)
+    {
+        if (!s_texParametersLooked)
+        {
+            s_texParametersLooked = true;
+            if (Lookup("glTexParameteriv") is { } entry) s_texParameters = (delegate* unmanaged<int, int, int*, void>)entry;
+        }
+        if (s_texParameters == null) return false;
+        int* mask = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+        Raylib_cs.Rlgl.EnableTexture(texture);
+        s_texParameters(GlTexture2D, GlTextureSwizzleRgba, mask);
+        Raylib_cs.Rlgl.DisableTexture();
+        return true;
+    }
+
     private static nint? Lookup(string function)
     {
         foreach (var name in Libraries)

@@ -175,7 +175,8 @@ internal sealed unsafe class GpuResources : IDisposable
 
     private static void Upload(GpuTexture gt, EngineTexture texture)
     {
-        bool sameSize = gt.Loaded && gt.Texture.Width == texture.Width && gt.Texture.Height == texture.Height && gt.Smooth == texture.Smooth;
+        bool sameSize = gt.Loaded && gt.Texture.Width == texture.Width && gt.Texture.Height == texture.Height && gt.Smooth == texture.Smooth
+            && gt.Texture.Format == PixelFormat.UncompressedR8G8B8A8;
         if (sameSize) TextureUpload.Update(ref gt.Texture, texture);
         else
         {

@@ -247,6 +247,18 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Bench_footprint_lengths_outside_their_range_or_without_the_footprint_are_refused_before_anything_runs()
+    {
+        foreach (var args in new[] { "bench --minutes 5", "bench --footprint --minutes 0.1", "bench --footprint --minutes 241", "bench --footprint --minutes NaN", "bench --footprint --minutes soon" })
+        {
+            var (code, output, err) = Run(args.Split(' '));
+            Assert.True(code == CommandLine.BadValue, $"{args}: exit {code}, {err}");
+            Assert.Contains("--minutes", err);
+            Assert.Equal("", output);
+        }
+    }
+
+    [Fact]
     public void Help_lists_the_options_and_exits_0_without_writing()
     {
         var (code, output, _) = Run("--help", "--data-dir", Data);

@@ -246,4 +246,120 @@ public sealed class UiWindowTests : IDisposable
         var shaded = shot[At(backend, new Vector2(-250 + 80, -80)).X, At(backend, new Vector2(-250 + 80, -80)).Y];
         Assert.True(lit.Sum > shaded.Sum + 40, $"upper left {lit} should be brighter than lower right {shaded}");
     }
+
+    /// <summary>The UI font's atlas keeps one coverage byte a texel on the GPU; drawn, it must give the very pixels
+    /// raylib's own font loading (white and alpha pairs) gives, in colour over colour, at small and large sizes and
+    /// between pixels where filtering blends texels.</summary>
+    [WindowFact]
+    public unsafe void Text_from_the_one_byte_font_atlas_draws_as_raylibs_own_font_does()
+    {
+        using var backend = new RaylibBackend(new RaylibOptions { FrameCap = false, Resizable = false });
+        using var stream = typeof(RaylibBackend).Assembly.GetManifestResourceStream("Vellora.Fonts.DejaVuSans-Bold.ttf")!;
+        var ttf = new byte[stream.Length];
+        stream.ReadExactly(ttf);
+        const string text = "Lj$3.5✓…";
+        int[] codepoints = text.EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
+        var gold = new Raylib_cs.Color(250, 200, 40, 230);
+        foreach (int size in new[] { 9, 31, 85 })
+        {
+            var face = new FontFace(ttf, size, codepoints);
+            var reference = Rl.LoadFontFromMemory(".ttf", ttf, size, codepoints, codepoints.Length);
+            Rl.SetTextureFilter(reference.Texture, Raylib_cs.TextureFilter.Bilinear);
+            try
+            {
+                Rl.BeginDrawing();
+                Rl.ClearBackground(new Raylib_cs.Color(30, 60, 200, 255));
+                Rl.DrawTextEx(face.Font, text, new Vector2(10.4f, 20.6f), size * 1.3f, 1, gold);
+                Rl.DrawTextEx(reference, text, new Vector2(10.4f, 500.6f), size * 1.3f, 1, gold);
+                Raylib_cs.Rlgl.DrawRenderBatchActive();
+                var image = Rl.LoadImageFromScreen();
+                Rl.EndDrawing();
+                try
+                {
+                    var px = (byte*)image.Data;
+                    int ink = 0, differ = 0;
+                    for (int y = 0; y < 440; y++)
+                        for (int x = 0; x < image.Width * 4; x++)
+                        {
+                            byte ours = px[y * image.Width * 4 + x], theirs = px[(y + 480) * image.Width * 4 + x];
+                            if (ours != theirs) differ++;
+                            if (x % 4 == 2 && ours < 150) ink++; // gold over blue: the blue falls where a glyph lies
+                        }
+                    Assert.True(ink > size * size / 2, $"{size} px: only {ink} pixels of text");
+                    Assert.True(differ == 0, $"{size} px: {differ} channel values differ from raylib's own font");
+                }
+                finally
+                {
+                    Rl.UnloadImage(image);
+                }
+            }
+            finally
+            {
+                face.Unload();
+                Rl.UnloadFont(reference);
+            }
+        }
+    }
+
+    /// <summary>A white picture keeps only its alpha on the GPU; drawn shrunk (through its smaller levels), at its
+    /// size and turned, tinted over colour, it must give the pixels its full RGBA upload gives.</summary>
+    [WindowFact]
+    public unsafe void A_white_picture_kept_as_alpha_only_draws_as_its_full_colour_upload_does()
+    {
+        using var backend = new RaylibBackend(new RaylibOptions { FrameCap = false, Resizable = false });
+        const int size = 192;
+        var pixels = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)((x * 7 + y * 13) % 256 * ((x / 24 + y / 24) % 2)); // ramps, stripes and holes
+            }
+        var alphaOnly = TextureUpload.CreateMipmapped(pixels, size, size);
+        var full = TextureUpload.CreateMipmapped(pixels, size, size, alphaOnlyWhenWhite: false);
+        Assert.Equal(Raylib_cs.PixelFormat.UncompressedGrayscale, alphaOnly.Format);
+        Assert.Equal(Raylib_cs.PixelFormat.UncompressedR8G8B8A8, full.Format);
+        var tint = new Raylib_cs.Color(250, 120, 40, 220);
+        try
+        {
+            Rl.BeginDrawing();
+            Rl.ClearBackground(new Raylib_cs.Color(30, 60, 200, 255));
+            var source = new Raylib_cs.Rectangle(0, 0, size, size);
+            foreach (var (texture, top) in new[] { (alphaOnly, 0f), (full, 480f) })
+            {
+                Rl.DrawTexturePro(texture, source, new Raylib_cs.Rectangle(10.3f, top + 10.6f, 37, 37), Vector2.Zero, 0, tint);
+                Rl.DrawTexturePro(texture, source, new Raylib_cs.Rectangle(60, top + 10, size, size), Vector2.Zero, 0, tint);
+                Rl.DrawTexturePro(texture, source, new Raylib_cs.Rectangle(260.5f, top + 10.5f, 200, 300), Vector2.Zero, 17, tint); // turned, within its half
+            }
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            var image = Rl.LoadImageFromScreen();
+            Rl.EndDrawing();
+            try
+            {
+                var px = (byte*)image.Data;
+                int row = image.Width * 4, differ = 0, drawn = 0, worst = 0;
+                for (int y = 0; y < 470; y++)
+                    for (int x = 0; x < row; x++)
+                    {
+                        byte ours = px[y * row + x], theirs = px[(y + 480) * row + x];
+                        if (ours != theirs) differ++;
+                        worst = Math.Max(worst, Math.Abs(ours - theirs));
+                        if (x % 4 == 0 && ours > 100) drawn++; // the orange tint shows over the blue
+                    }
+                Assert.True(drawn > 20_000, $"only {drawn} pixels of the picture");
+                // Filtering between texels of a one-channel texture may round the other way: by one, now and then.
+                Assert.True(worst <= 1 && differ <= row * 470 / 1000, $"{differ} channel values differ from the full colour upload, by up to {worst}");
+            }
+            finally
+            {
+                Rl.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Rl.UnloadTexture(alphaOnly);
+            Rl.UnloadTexture(full);
+        }
+    }
 }

@@ -57,4 +57,31 @@ public sealed class WindowRunTests : IDisposable
         Assert.True(replay.Code == 0, replay.Err);
         Assert.Equal(logged, ReplayTests.StateOf(replay.Out));
     }
+
+    [WindowFact]
+    public void Bench_footprint_samples_the_game_beside_an_empty_window_and_prints_its_figures()
+    {
+        using var p = System.Diagnostics.Process.Start(GameProcess.StartInfo(["bench", "--footprint", "--minutes", "0.5"]))!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == CommandLine.Ok, err.Result);
+
+        var figures = output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split(':', 2))
+            .ToDictionary(kv => kv[0], kv => kv[1].Trim().Split(' ')[0]);
+        double Mb(string name) => double.Parse(figures[name], System.Globalization.CultureInfo.InvariantCulture);
+        double empty = Mb("footprint_empty_mb"), max = Mb("footprint_game_mb_max"), last = Mb("footprint_game_mb_last");
+        // An empty window of the runtime and a GL context holds tens of megabytes; the game more, never less.
+        Assert.InRange(empty, 20, 2000);
+        Assert.InRange(max, empty + 5, 4000);
+        Assert.InRange(last, 20, max);
+        Assert.Equal(Math.Round(max / empty, 3), Mb("footprint_ratio"), 3);
+        Assert.InRange(Mb("footprint_growth_mb"), -max, max);
+        // A sample every 10 s of the half minute, each also shown as it is taken.
+        Assert.InRange(Mb("footprint_samples"), 2, 4);
+        Assert.Equal((int)Mb("footprint_samples"), err.Result.Split('\n').Count(l => l.StartsWith("footprint: ", StringComparison.Ordinal)));
+        Assert.True(Mb("footprint_levels") >= 0, output);
+        Assert.Contains(figures["footprint_sound"], new[] { "on", "off" });
+    }
 }

@@ -30,4 +30,15 @@ public class AutoplayTests
             }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
+
+    /// <summary>Every fifth level the result view asks for a rating on a card over the middle of the screen, which
+    /// takes a tap for itself: the built-in player still goes on, level after level.</summary>
+    [Fact]
+    public void The_built_in_player_plays_on_past_the_rating_prompt()
+    {
+        var h = new Harness(seed: 3, levels: TowerFixtures.OneRange(TowerFixtures.Group("STACK_8_PARTS", 3, 3)), autoplay: true);
+        int Saved() => h.World.Prefs.GetInt(PlayerPrefsKey.SAVED_LEVEL_PPK, 0);
+        for (int f = 0; f < 60 * 300 && Saved() < 12; f++) h.Step();
+        Assert.True(Saved() >= 12, $"the built-in player stopped at level {Saved()}");
+    }
 }

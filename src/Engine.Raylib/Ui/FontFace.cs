@@ -26,10 +26,7 @@ internal sealed unsafe class FontFace
     public FontFace(byte[] ttf, int size, int[] codepoints)
     {
         Size = size;
-        Font = Raylib.LoadFontFromMemory(".ttf", ttf, size, codepoints, codepoints.Length);
-        if (Font.GlyphCount <= 0 || Font.Texture.Id == 0)
-            throw new InvalidOperationException($"the UI font did not load at {size} px");
-        Raylib.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
+        Font = Load(ttf, size, codepoints);
         TextureId = Font.Texture.Id;
         TextureWidth = Font.Texture.Width;
         TextureHeight = Font.Texture.Height;
@@ -52,14 +49,63 @@ internal sealed unsafe class FontFace
             else _others[g.Value] = i;
         }
         Fallback = _ascii['?'] >= 0 ? _ascii['?'] : 0;
-        // raylib keeps every glyph's picture in CPU memory beside the atlas it drew them into: drop them
-        // (unloading the font then frees nothing twice).
-        for (int i = 0; i < n; i++)
-        {
-            Raylib.UnloadImage(Font.Glyphs[i].Image);
-            Font.Glyphs[i].Image = default;
-        }
         Loaded = true;
+    }
+
+    /// <summary>Glyph padding in the atlas, as raylib's own font loading leaves it.</summary>
+    private const int Padding = 4;
+
+    /// <summary>
+    /// raylib's font loading, but with the atlas kept on the GPU as one coverage byte a texel, read back as white
+    /// with that alpha (the same texels raylib's white-and-alpha pair gives, in half the memory); where the GL cannot
+    /// be asked for that, raylib's pair as before. The glyphs' own pictures are dropped: the atlas holds them.
+    /// </summary>
+    private static Font Load(byte[] ttf, int size, int[] codepoints)
+    {
+        var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = Padding };
+        fixed (byte* data = ttf)
+        fixed (int* points = codepoints)
+            font.Glyphs = Raylib.LoadFontData(data, ttf.Length, size, points, codepoints.Length, FontType.Default);
+        if (font.Glyphs == null) throw new InvalidOperationException($"the UI font did not load at {size} px");
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, size, Padding, 0);
+        font.Recs = recs;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
+        if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
+        {
+            Raylib.UnloadImage(atlas);
+            Raylib.UnloadFont(font);
+            throw new InvalidOperationException($"the UI font's atlas was not made at {size} px");
+        }
+        font.Texture = CoverageTexture(atlas);
+        Raylib.UnloadImage(atlas);
+        if (font.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            throw new InvalidOperationException($"the UI font's atlas did not upload at {size} px");
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    private static Texture2D CoverageTexture(Raylib_cs.Image atlas)
+    {
+        // Each texel's coverage moved to the front, in place (a texel is never read after it is written).
+        int texels = atlas.Width * atlas.Height;
+        byte* bytes = (byte*)atlas.Data;
+        for (int i = 0; i < texels; i++) bytes[i] = bytes[2 * i + 1];
+        if (TextureUpload.AlphaOnly(bytes, atlas.Width, atlas.Height, 1) is { } alpha) return alpha;
+        // Back to white-and-alpha pairs, from the end (again never overwriting what is still to be read).
+        for (int i = texels - 1; i >= 0; i--)
+        {
+            bytes[2 * i + 1] = bytes[i];
+            bytes[2 * i] = 255;
+        }
+        return Raylib.LoadTextureFromImage(atlas);
     }
 
     /// <summary>The glyph of a code point; '?' for one the face does not hold.</summary>

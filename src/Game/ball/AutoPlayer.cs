@@ -23,8 +23,15 @@ public sealed class AutoPlayer : Component
 
     /// <summary>How long the built-in player looks at a screen before it taps to go on.</summary>
     public float secondsBeforeTap = 1.2f;
+    /// <summary>How long a tap has to take it on before it taps again, elsewhere: a card over the middle of the
+    /// screen (the result view's rating prompt) keeps a tap for itself.</summary>
+    public float secondsBeforeRetap = 2.5f;
+
+    /// <summary>Where it taps, in turn, as shares of the screen: the empty middle, then lower down, below the cards.</summary>
+    private static readonly Vector2[] TapSpots = [new(0.5f, 0.62f), new(0.5f, 0.8f)];
 
     private float _onScreen;
+    private int _taps;
     private bool _lifting;
 
     protected override void LateUpdate()
@@ -45,13 +52,15 @@ public sealed class AutoPlayer : Component
             World.Input.Release();
             if (_onScreen >= secondsBeforeTap)
             {
-                _onScreen = float.NegativeInfinity; // one tap per screen
-                World.Input.MoveTo(World.ScreenSize * new Vector2(0.5f, 0.62f));
+                _onScreen = secondsBeforeTap - secondsBeforeRetap; // the next tap only if this one did not take it on
+                World.Input.MoveTo(World.ScreenSize * TapSpots[_taps++ % TapSpots.Length]);
                 World.Input.Press();
                 _lifting = true;
             }
             return;
         }
+        _onScreen = 0f;
+        _taps = 0;
         if (manager.currentBrokenStack != _brokenSeen)
         {
             _brokenSeen = manager.currentBrokenStack;

@@ -23,7 +23,7 @@ public sealed class LevelTable
         Source = source;
         Ranges = ranges;
         Text = text;
-        Hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)));
+        Hash = Convert.ToHexStringLower(Sha256.HashData(System.Text.Encoding.UTF8.GetBytes(text)));
         Warnings = warnings;
     }
 
