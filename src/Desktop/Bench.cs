@@ -134,13 +134,22 @@ internal static class Bench
             var play = new double[perRound * Rounds];
             var streamed = new double[perRound * Rounds];
             var floor = new double[perRound * Rounds];
+            long playAllocated = 0; // managed bytes of the play frames, drawing included
+            int loadFrames = 0;
             for (int round = 0; round < Rounds; round++)
             {
                 for (int i = 0; i < perRound; i++)
                 {
+                    long a0 = GC.GetAllocatedBytesForCurrentThread();
+                    int loads = world.Scenes.LoadCount;
                     long t0 = Stopwatch.GetTimestamp();
                     driver.Frame();
                     play[round * perRound + i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    // A new attempt (the built-in player dies now and then) reloads the scene: the switch has a
+                    // figure of its own, and its frame and the next (the tower build) are not play.
+                    if (world.Scenes.LoadCount != loads) loadFrames += 2;
+                    if (loadFrames > 0) loadFrames--;
+                    else playAllocated += GC.GetAllocatedBytesForCurrentThread() - a0;
                 }
                 // The same play with every batch copied in world space each frame, as before still batches.
                 backend.StaticBatching = false;
@@ -172,6 +181,7 @@ internal static class Bench
             figures.Add(floorName + "_frame_ms_median", floorMedian, "ms");
             figures.Add(floorName + "_frame_ms_p99", Percentile(floor, 0.99), "ms");
             figures.Add(name + "_floor_ratio", playMedian / floorMedian, "x");
+            figures.Add(name + "_alloc_bytes_per_frame", (double)playAllocated / play.Length, "bytes");
             figures.Add(name + "_streamed_tower_frame_ms_median", Percentile(streamed, 0.5), "ms");
             figures.Add(name + "_pass_clear_ms", passes.Clear / perRound, "ms");
             figures.Add(name + "_pass_opaque_ms", passes.Opaque / perRound, "ms");

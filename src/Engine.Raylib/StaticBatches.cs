@@ -25,9 +25,32 @@ internal sealed class BatchMember
 /// </summary>
 internal sealed class StaticBatch(Transform anchor, EngineMaterial material, int cull)
 {
-    public readonly Transform Anchor = anchor;
-    public readonly EngineMaterial Material = material;
-    public readonly int Cull = cull;
+    public Transform Anchor { get; private set; } = anchor;
+    public EngineMaterial Material { get; private set; } = material;
+    public int Cull { get; private set; } = cull;
+
+    /// <summary>A batch that was let go, made into a new one (its lists and slot arrays keep their room). Its
+    /// generation goes on counting, so a member still pointing at it never finds its old slot valid.</summary>
+    public void Renew(Transform anchor, EngineMaterial material, int cull)
+    {
+        (Anchor, Material, Cull) = (anchor, material, cull);
+        Current.Clear();
+        Chunks.Clear();
+        Generation++;
+        Built = false;
+        Calm = 0;
+        LastFrame = -1;
+        Slots = 0;
+    }
+
+    /// <summary>Let go: it keeps no object of a scene that is gone alive while it waits to be renewed.</summary>
+    public void Release()
+    {
+        Anchor = null!;
+        Material = null!;
+        Current.Clear();
+        Chunks.Clear();
+    }
     public readonly List<BatchMember> Current = new();
     public readonly List<StreamBuffer> Chunks = new();
     public int Generation;
@@ -63,6 +86,10 @@ internal sealed class StaticBatches : IDisposable
     private readonly Dictionary<Key, StaticBatch> _byKey = new();
     private readonly List<StaticBatch> _all = new();
     private readonly Stack<BatchMember> _spare = new();
+    // Batches let go, for the next new key: a group that comes and goes (a fading ring with a material of its own)
+    // would otherwise make a batch each time it shows again.
+    private readonly Stack<StaticBatch> _spareBatches = new();
+    private const int MaxSpareBatches = 64;
     // Buffers of batches that are gone, for the next scene's batches: a level switch reuses them instead of
     // freeing and allocating megabytes, which the C heap would keep as fragments.
     private readonly List<StreamBuffer> _spareChunks = new();
@@ -128,7 +155,12 @@ internal sealed class StaticBatches : IDisposable
         var key = new Key(anchor, material, cull);
         if (!_byKey.TryGetValue(key, out var batch))
         {
-            batch = new StaticBatch(anchor, material, cull);
+            if (_spareBatches.TryPop(out var spare))
+            {
+                spare.Renew(anchor, material, cull);
+                batch = spare;
+            }
+            else batch = new StaticBatch(anchor, material, cull);
             _byKey.Add(key, batch);
             _all.Add(batch);
         }
@@ -177,6 +209,11 @@ internal sealed class StaticBatches : IDisposable
             _byKey.Remove(new Key(batch.Anchor, batch.Material, batch.Cull));
             _all[i] = _all[^1];
             _all.RemoveAt(_all.Count - 1);
+            if (_spareBatches.Count < MaxSpareBatches)
+            {
+                batch.Release();
+                _spareBatches.Push(batch);
+            }
             freed = true;
         }
         if (!freed) return;

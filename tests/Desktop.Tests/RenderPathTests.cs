@@ -203,6 +203,52 @@ public sealed class RenderPathTests : IDisposable
     }
 
     /// <summary>A 1.6 x 1.6 square facing the camera (-z), its vertices in one colour or none.</summary>
+    [WindowFact]
+    public void A_batch_let_go_and_made_into_another_group_draws_that_group_only()
+    {
+        // A group that goes (its batch expires and is kept for reuse) and another that comes, with a material of
+        // its own, somewhere else: the renewed batch must draw the new group, with none of the old one left.
+        var world = new World(1) { RethrowFaults = true };
+        world.Render.Ambient = new Color(1f, 1f, 1f);
+        var camera = world.CreateObject("Camera").AddComponent<Camera>();
+        camera.BackgroundTop = camera.BackgroundBottom = Color.FromBytes(0, 0, 0);
+        GameObject Group(string name, Material material, float y)
+        {
+            var root = world.CreateObject(name);
+            for (int i = 0; i < 4; i++)
+            {
+                var face = world.CreateObject($"{name} {i}");
+                face.Transform.SetParent(root.Transform);
+                face.Transform.Position = new System.Numerics.Vector3(-3f + i * 2f, y, 10f);
+                face.AddComponent<MeshFilter>().Mesh = Face(null);
+                face.AddComponent<MeshRenderer>().Material = material;
+            }
+            return root;
+        }
+        var first = Group("first", new Material("red", Color.FromBytes(255, 0, 0)), 1.2f);
+        using var backend = new RaylibBackend(new RaylibOptions { FrameCap = false });
+        var host = new GameHost(world, backend);
+        host.Run(5);
+        Assert.True(backend.Stats.StaticDraws > 0, "the first group is not drawn from a still batch");
+        var firstAt = first.Transform.GetChild(0).Position;
+        world.Destroy(first);
+        host.Run(host.FramesRun + 150); // long past a batch's expiry
+        var second = Group("second", new Material("green", Color.FromBytes(0, 255, 0)), -1.2f);
+        host.Run(host.FramesRun + 5);
+        Assert.True(backend.Stats.StaticDraws > 0, "the second group is not drawn from a still batch");
+        string path = Path.Combine(_dir, "renewed-batch.png");
+        Assert.True(backend.TrySaveScreenshot(path, out var error), error);
+        var pic = Shot.Load(path);
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.True(backend.TryWorldToScreen(second.Transform.GetChild(i).Position, out var at));
+            var p = pic[(int)at.X, (int)at.Y];
+            Assert.True(p.R <= 2 && p.G >= 253 && p.B <= 2, $"second {i}: {p}");
+        }
+        Assert.True(backend.TryWorldToScreen(firstAt, out var gone));
+        Assert.Equal(new Pixel(0, 0, 0), pic[(int)gone.X, (int)gone.Y]);
+    }
+
     private static Mesh Face(Color? color)
     {
         var v = new System.Numerics.Vector3[] { new(-0.8f, -0.8f, 0f), new(0.8f, -0.8f, 0f), new(0.8f, 0.8f, 0f), new(-0.8f, 0.8f, 0f) };
