@@ -22,104 +22,6 @@ internal static class ObjectCopier
     private static readonly ConcurrentDictionary<Type, Action<Component, CopyContext>?> Remappers = new();
     private static readonly ConcurrentDictionary<Type, Action<Component, Component, CopyContext>> Resetters = new();
 
-    /// <summary>What one copy needs while it is made: the original-to-copy map, the components in copy order, and the
-    /// collections made for (or taken over again by) the copy.</summary>
-    internal sealed class CopyContext
-    {
-        public readonly Dictionary<object, object> Map = new(256, ReferenceEqualityComparer.Instance);
-        public readonly List<Component> Copied = new(128);
-        public readonly List<Component> Sources = new(128);
-        public readonly List<object> Made = new(16);
-        // The reused copy's collections from its last life, each one taken at most once.
-        public HashSet<object>? Previous;
-        // While a copy is reused: its root and its template's. Its map is filled only when a reference is not already
-        // the right one (a reused copy's fields mostly still point where a new copy's would).
-        public GameObject? ReuseRoot, TemplateRoot;
-        private bool _mapFilled;
-        // The last few component types and their resetters: a tower cycles through four types.
-        private readonly Type?[] _types = new Type?[8];
-        private readonly Action<Component, Component, CopyContext>?[] _resetters = new Action<Component, Component, CopyContext>?[8];
-        private int _nextSlot;
-
-        public Action<Component, Component, CopyContext> ResetterOf([DynamicallyAccessedMembers(Component.Reflected)] Type type)
-        {
-            for (int i = 0; i < _types.Length; i++)
-                if (ReferenceEquals(_types[i], type)) return _resetters[i]!;
-            if (!Resetters.TryGetValue(type, out var reset)) reset = Resetters.GetOrAdd(type, BuildResetter(type));
-            _types[_nextSlot] = type;
-            _resetters[_nextSlot] = reset;
-            _nextSlot = (_nextSlot + 1) % _types.Length;
-            return reset;
-        }
-
-        public bool TryMap(object original, out object copy)
-        {
-            if (ReuseRoot != null && !_mapFilled)
-            {
-                FillMap(ReuseRoot, TemplateRoot!);
-                _mapFilled = true;
-            }
-            return Map.TryGetValue(original, out copy!);
-        }
-
-        public Dictionary<object, object> FilledMap()
-        {
-            TryMap(this, out _);
-            return Map;
-        }
-
-        private void FillMap(GameObject dst, GameObject src)
-        {
-            Map[src] = dst;
-            Map[src.Transform] = dst.Transform;
-            var dl = dst.ComponentList;
-            var sl = src.ComponentList;
-            for (int i = 0; i < sl.Count; i++) Map[sl[i]] = dl[i];
-            for (int k = 0; k < src.Transform.ChildCount; k++)
-                FillMap(dst.Transform.GetChild(k).GameObject, src.Transform.GetChild(k).GameObject);
-        }
-
-        /// <summary>Whether <paramref name="current"/> is the reused copy's own counterpart of the template's
-        /// <paramref name="original"/> (the same place in the tree, the same component).</summary>
-        public bool IsCounterpart(object current, object original)
-        {
-            if (ReuseRoot is null) return false;
-            switch (original)
-            {
-                case GameObject g:
-                    return current is GameObject cg && Same(cg, g);
-                case Transform t:
-                    return current is Transform ct && Same(ct.GameObject, t.GameObject);
-                case Component c:
-                    return current is Component cc && cc.GetType() == c.GetType() && Same(cc.GameObject, c.GameObject)
-                        && cc.GameObject.ComponentList.IndexOf(cc) == c.GameObject.ComponentList.IndexOf(c);
-                default:
-                    return false;
-            }
-        }
-
-        private bool Same(GameObject copy, GameObject original) =>
-            ReferenceEquals(copy.CopiedFrom, original) && ReferenceEquals(copy.CopyRoot, ReuseRoot);
-
-        public bool TakeBack(object collection)
-        {
-            if (Previous is null || !Previous.Remove(collection)) return false;
-            Made.Add(collection);
-            return true;
-        }
-
-        public void Clear()
-        {
-            Map.Clear();
-            Copied.Clear();
-            Sources.Clear();
-            Made.Clear();
-            Previous = null;
-            ReuseRoot = TemplateRoot = null;
-            _mapFilled = false;
-        }
-    }
-
     [ThreadStatic] private static CopyContext? _context;
     [ThreadStatic] private static int _depth;
 
@@ -253,6 +155,9 @@ internal static class ObjectCopier
         for (int k = 0; k < n; k++)
             ResetTree(dst.Transform.GetChild(k).GameObject, src.Transform.GetChild(k).GameObject, ctx);
     }
+
+    internal static Action<Component, Component, CopyContext> ResetterFor([DynamicallyAccessedMembers(Component.Reflected)] Type type) =>
+        Resetters.TryGetValue(type, out var reset) ? reset : Resetters.GetOrAdd(type, BuildResetter(type));
 
     private static void Remap(Component c, CopyContext ctx)
     {
@@ -557,4 +462,102 @@ internal static class ObjectCopier
         !t.IsValueType && t != typeof(string)
         && (IsEngineRef(t) || typeof(Delegate).IsAssignableFrom(t) || t.IsArray || t.IsInterface || t.IsAbstract
             || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)));
+}
+
+/// <summary>What one copy needs while it is made: the original-to-copy map, the components in copy order, and the
+/// collections made for (or taken over again by) the copy.</summary>
+internal sealed class CopyContext
+{
+    public readonly Dictionary<object, object> Map = new(256, ReferenceEqualityComparer.Instance);
+    public readonly List<Component> Copied = new(128);
+    public readonly List<Component> Sources = new(128);
+    public readonly List<object> Made = new(16);
+    // The reused copy's collections from its last life, each one taken at most once.
+    public HashSet<object>? Previous;
+    // While a copy is reused: its root and its template's. Its map is filled only when a reference is not already
+    // the right one (a reused copy's fields mostly still point where a new copy's would).
+    public GameObject? ReuseRoot, TemplateRoot;
+    private bool _mapFilled;
+    // The last few component types and their resetters: a tower cycles through four types.
+    private readonly Type?[] _types = new Type?[8];
+    private readonly Action<Component, Component, CopyContext>?[] _resetters = new Action<Component, Component, CopyContext>?[8];
+    private int _nextSlot;
+
+    public Action<Component, Component, CopyContext> ResetterOf([DynamicallyAccessedMembers(Component.Reflected)] Type type)
+    {
+        for (int i = 0; i < _types.Length; i++)
+            if (ReferenceEquals(_types[i], type)) return _resetters[i]!;
+        var reset = ObjectCopier.ResetterFor(type);
+        _types[_nextSlot] = type;
+        _resetters[_nextSlot] = reset;
+        _nextSlot = (_nextSlot + 1) % _types.Length;
+        return reset;
+    }
+
+    public bool TryMap(object original, out object copy)
+    {
+        if (ReuseRoot != null && !_mapFilled)
+        {
+            FillMap(ReuseRoot, TemplateRoot!);
+            _mapFilled = true;
+        }
+        return Map.TryGetValue(original, out copy!);
+    }
+
+    public Dictionary<object, object> FilledMap()
+    {
+        TryMap(this, out _);
+        return Map;
+    }
+
+    private void FillMap(GameObject dst, GameObject src)
+    {
+        Map[src] = dst;
+        Map[src.Transform] = dst.Transform;
+        var dl = dst.ComponentList;
+        var sl = src.ComponentList;
+        for (int i = 0; i < sl.Count; i++) Map[sl[i]] = dl[i];
+        for (int k = 0; k < src.Transform.ChildCount; k++)
+            FillMap(dst.Transform.GetChild(k).GameObject, src.Transform.GetChild(k).GameObject);
+    }
+
+    /// <summary>Whether <paramref name="current"/> is the reused copy's own counterpart of the template's
+    /// <paramref name="original"/> (the same place in the tree, the same component).</summary>
+    public bool IsCounterpart(object current, object original)
+    {
+        if (ReuseRoot is null) return false;
+        switch (original)
+        {
+            case GameObject g:
+                return current is GameObject cg && Same(cg, g);
+            case Transform t:
+                return current is Transform ct && Same(ct.GameObject, t.GameObject);
+            case Component c:
+                return current is Component cc && cc.GetType() == c.GetType() && Same(cc.GameObject, c.GameObject)
+                    && cc.GameObject.ComponentList.IndexOf(cc) == c.GameObject.ComponentList.IndexOf(c);
+            default:
+                return false;
+        }
+    }
+
+    private bool Same(GameObject copy, GameObject original) =>
+        ReferenceEquals(copy.CopiedFrom, original) && ReferenceEquals(copy.CopyRoot, ReuseRoot);
+
+    public bool TakeBack(object collection)
+    {
+        if (Previous is null || !Previous.Remove(collection)) return false;
+        Made.Add(collection);
+        return true;
+    }
+
+    public void Clear()
+    {
+        Map.Clear();
+        Copied.Clear();
+        Sources.Clear();
+        Made.Clear();
+        Previous = null;
+        ReuseRoot = TemplateRoot = null;
+        _mapFilled = false;
+    }
 }
