@@ -43,7 +43,7 @@ public sealed class CopyReuseTests
     private static readonly GameObject Outside = new("outside");
 
     /// <summary>Root "Tower" (a keeper) with "A" (two keepers) and "B" (inactive, a renderer).</summary>
-    private static GameObject Template()
+    internal static GameObject Template()
     {
         var root = new GameObject("Tower") { Tag = "Respawn", ReusesCopies = true };
         var a = new GameObject("A");
@@ -69,9 +69,12 @@ public sealed class CopyReuseTests
         return root;
     }
 
-    private static (World World, List<GameObject> Copies) NewWorld(GameObject template, bool reuse, params GameObject[] more)
+    internal static (World World, List<GameObject> Copies) NewWorld(GameObject template, bool reuse, params GameObject[] more) =>
+        NewWorld(template, reuse, buildTime: true, more);
+
+    internal static (World World, List<GameObject> Copies) NewWorld(GameObject template, bool reuse, bool buildTime, params GameObject[] more)
     {
-        var world = new World(1) { RethrowFaults = true, ReuseCopies = reuse };
+        var world = new World(1) { RethrowFaults = true, ReuseCopies = reuse, BuildTimeCopyMethods = buildTime };
         var copies = new List<GameObject>();
         world.Scenes.Register("level", w =>
         {
@@ -132,7 +135,7 @@ public sealed class CopyReuseTests
 
     // Everything a played copy may have been through before its scene went: values, lists and arrays written to,
     // poses moved, a child switched on, a component switched off, a stranger attached, a routine left waiting.
-    private static void Dirty(World world, GameObject copy)
+    internal static void Dirty(World world, GameObject copy)
     {
         var k = copy.GetComponent<Keeper>()!;
         k.count = 41;

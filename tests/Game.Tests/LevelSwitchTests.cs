@@ -12,10 +12,10 @@ public sealed class LevelSwitchTests
 {
     private const float Dt = 1f / 60f;
 
-    private static World NewWorld(int level, bool reuse, bool autoplay = true)
+    private static World NewWorld(int level, bool reuse, bool autoplay = true, bool buildTime = true)
     {
         var log = new Log(null, LogLevel.Warning, TextWriter.Null);
-        var world = new World(3, new PreferenceStore(null, log), log) { RethrowFaults = true, ReuseCopies = reuse };
+        var world = new World(3, new PreferenceStore(null, log), log) { RethrowFaults = true, ReuseCopies = reuse, BuildTimeCopyMethods = buildTime };
         VelloraGame.Install(world, new GameOptions
         {
             TestingLevel = level,
@@ -61,12 +61,27 @@ public sealed class LevelSwitchTests
         return sb.ToString();
     }
 
-    [Fact]
-    public void ANewAttemptAfterAPlayedOneBuildsAndPlaysTheTowerAFreshWorldWould()
+    // Every field of every stack, fading stack and splash the pools hold.
+    private static string Fields(World world)
     {
-        // Played with smashes, flying parts, splashes, dust and fire mode, and reloaded in the middle of it all.
+        world.MakeCurrent();
+        var sb = new StringBuilder();
+        foreach (var stack in PoolManager.Instance!.listStackControl) sb.Append(Vellora.Engine.Tests.FieldDump.Of(stack.GameObject));
+        var effects = EffectManager.Instance!;
+        foreach (var f in effects.listFadingStackControl) sb.Append(Vellora.Engine.Tests.FieldDump.Of(f.GameObject));
+        foreach (var s in effects.listSplashesTextureControl) sb.Append(Vellora.Engine.Tests.FieldDump.Of(s.GameObject));
+        return sb.ToString();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ANewAttemptAfterAPlayedOneBuildsAndPlaysTheTowerAFreshWorldWould(bool againstRunTimeMethods)
+    {
+        // Played with smashes, flying parts, splashes, dust and fire mode, and reloaded in the middle of it all;
+        // against a world making every copy anew, or one reusing them with the copier's run-time methods.
         var reusing = NewWorld(level: 12, reuse: true);
-        var fresh = NewWorld(level: 12, reuse: false);
+        var fresh = againstRunTimeMethods ? NewWorld(level: 12, reuse: true, buildTime: false) : NewWorld(level: 12, reuse: false);
         var played = new List<StackController>();
         foreach (var world in new[] { reusing, fresh })
         {
@@ -89,12 +104,23 @@ public sealed class LevelSwitchTests
         for (int second = 0; second <= 12; second++)
         {
             Assert.Equal(Describe(fresh), Describe(reusing));
+            if (againstRunTimeMethods) Assert.Equal(Fields(fresh), Fields(reusing));
             for (int f = 0; f < 60; f++)
             {
                 reusing.Tick(Dt);
                 fresh.Tick(Dt);
             }
         }
+    }
+
+    [Fact]
+    public void EveryComponentClassOfTheGameHasBuildTimeCopyMethodsThatAgreeWithReflection()
+    {
+        var types = typeof(StackController).Assembly.GetTypes()
+            .Where(t => t.IsSubclassOf(typeof(Component)) && !t.IsAbstract && !t.IsNestedPrivate && !t.ContainsGenericParameters).ToList();
+        Assert.Contains(typeof(StackPartController), types);
+        Assert.All(types, t => Assert.True(CopyMethods.Covers(t), $"{t.Name} has no build-time copy methods"));
+        Assert.Empty(CopyMethods.Disagreements);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Vellora.Engine;
 
@@ -19,8 +20,8 @@ namespace Vellora.Engine;
 /// </summary>
 internal static class ObjectCopier
 {
-    private static readonly ConcurrentDictionary<Type, Action<Component, CopyContext>?> Remappers = new();
-    private static readonly ConcurrentDictionary<Type, Action<Component, Component, CopyContext>> Resetters = new();
+    private static readonly ConcurrentDictionary<Type, CopyRemapper?> Remappers = new();
+    private static readonly ConcurrentDictionary<Type, CopyResetter> Resetters = new();
 
     [ThreadStatic] private static CopyContext? _context;
     [ThreadStatic] private static int _depth;
@@ -35,9 +36,12 @@ internal static class ObjectCopier
         ctx.Clear();
     }
 
-    public static GameObject Copy(GameObject original)
+    /// <param name="buildTime">Whether the copy methods made at build time (see <see cref="CopyMethods"/>) are used where
+    /// a class has them; else the copier makes its own.</param>
+    public static GameObject Copy(GameObject original, bool buildTime = true)
     {
         var ctx = Enter();
+        ctx.BuildTime = buildTime;
         try
         {
             var copy = CopyTree(original, null, ctx, original.IsTemplate, null);
@@ -113,9 +117,11 @@ internal static class ObjectCopier
     /// (remapped into its own tree), then OnCopied runs. Fields marked <see cref="OwnedByCopyAttribute"/> keep their value
     /// (a new copy starts them empty).
     /// </summary>
-    public static void Reuse(GameObject copy, GameObject template)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Reuse(GameObject copy, GameObject template, bool buildTime = true)
     {
         var ctx = Enter();
+        ctx.BuildTime = buildTime;
         try
         {
             ctx.Previous = copy.CopyOwned;
@@ -138,6 +144,7 @@ internal static class ObjectCopier
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ResetTree(GameObject dst, GameObject src, CopyContext ctx)
     {
         dst.ResetForReuse(src);
@@ -156,16 +163,23 @@ internal static class ObjectCopier
             ResetTree(dst.Transform.GetChild(k).GameObject, src.Transform.GetChild(k).GameObject, ctx);
     }
 
-    internal static Action<Component, Component, CopyContext> ResetterFor([DynamicallyAccessedMembers(Component.Reflected)] Type type) =>
-        Resetters.TryGetValue(type, out var reset) ? reset : Resetters.GetOrAdd(type, BuildResetter(type));
+    internal static CopyResetter ResetterFor([DynamicallyAccessedMembers(Component.Reflected)] Type type, bool buildTime)
+    {
+        if (buildTime && CopyMethods.For(type) is { } made) return made.Reset;
+        return Resetters.TryGetValue(type, out var reset) ? reset : Resetters.GetOrAdd(type, BuildResetter(type));
+    }
+
+    internal static CopyRemapper? RemapperFor([DynamicallyAccessedMembers(Component.Reflected)] Type type, bool buildTime)
+    {
+        if (buildTime && CopyMethods.For(type) is { } made) return made.Remap;
+        return Remappers.TryGetValue(type, out var remap) ? remap : Remappers.GetOrAdd(type, BuildRemapper(type));
+    }
 
     private static void Remap(Component c, CopyContext ctx)
     {
         try
         {
-            var type = c.GetType();
-            if (!Remappers.TryGetValue(type, out var remap)) remap = Remappers.GetOrAdd(type, BuildRemapper(type));
-            remap?.Invoke(c, ctx);
+            RemapperFor(c.GetType(), ctx.BuildTime)?.Invoke(c, ctx);
         }
         catch (ClosureNotCopyableException e)
         {
@@ -200,7 +214,7 @@ internal static class ObjectCopier
     private static readonly MethodInfo ResetRefMethod = typeof(ObjectCopier).GetMethod(nameof(ResetRef), Own)!;
 
     // One compiled method per component type: reflection per field was most of the cost of building a tower.
-    private static Action<Component, CopyContext>? BuildRemapper([DynamicallyAccessedMembers(Component.Reflected)] Type type)
+    private static CopyRemapper? BuildRemapper([DynamicallyAccessedMembers(Component.Reflected)] Type type)
     {
         var fields = FieldsOf(type);
         var kept = KeptFields(type);
@@ -231,7 +245,7 @@ internal static class ObjectCopier
                 Expression.NotEqual(field, Expression.Constant(null, f.FieldType)),
                 Expression.Assign(field, Expression.Convert(Expression.Call(MapValueMethod, Expression.Convert(field, typeof(object)), ctx), f.FieldType))));
         }
-        return Expression.Lambda<Action<Component, CopyContext>>(Expression.Block(new[] { typed }, body), c, ctx).Compile();
+        return Expression.Lambda<CopyRemapper>(Expression.Block(new[] { typed }, body), c, ctx).Compile();
     }
 
     /// <summary>
@@ -240,7 +254,7 @@ internal static class ObjectCopier
     /// to the copy (the copy's own kept when it is already that), lists and arrays refilled in the copy's own.
     /// Readonly fields other than lists and arrays already hold what a clone of the same template holds.
     /// </summary>
-    private static Action<Component, Component, CopyContext> BuildResetter([DynamicallyAccessedMembers(Component.Reflected)] Type type)
+    private static CopyResetter BuildResetter([DynamicallyAccessedMembers(Component.Reflected)] Type type)
     {
         var dst = Expression.Parameter(typeof(Component), "dst");
         var src = Expression.Parameter(typeof(Component), "src");
@@ -277,7 +291,7 @@ internal static class ObjectCopier
                 body.Add(Expression.Assign(to, value ?? from));
             }
         body.Add(Expression.Empty());
-        return Expression.Lambda<Action<Component, Component, CopyContext>>(Expression.Block(new[] { d, s }, body), dst, src, ctx).Compile();
+        return Expression.Lambda<CopyResetter>(Expression.Block(new[] { d, s }, body), dst, src, ctx).Compile();
     }
 
     private static void RemapReadonly(FieldInfo f, Component c, CopyContext ctx)
@@ -288,7 +302,7 @@ internal static class ObjectCopier
         if (!ReferenceEquals(mapped, value)) f.SetValue(c, mapped);
     }
 
-    private static object MapValue(object value, CopyContext ctx)
+    internal static object MapValue(object value, CopyContext ctx)
     {
         switch (value)
         {
@@ -320,10 +334,26 @@ internal static class ObjectCopier
     private static void RemapList(FieldInfo f, Component c, CopyContext ctx)
     {
         if (f.GetValue(c) is not IList list) return;
+        f.SetValue(c, CopyList(f, c, list, ctx));
+    }
+
+    internal static IList CopyList(FieldInfo f, Component c, IList list, CopyContext ctx)
+    {
         var copy = BlankList(f, c, list, ctx);
         FillList(copy, list, f, ctx);
-        f.SetValue(c, copy);
+        return copy;
     }
+
+    private static readonly ConcurrentDictionary<(Type, string), FieldInfo> NamedFields = new();
+
+    // Only the fields: the whole of a class named in the build-time methods would drag in what its nested types use.
+    internal const DynamicallyAccessedMemberTypes DeclaredFields = DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
+    /// <summary>A field by the class that declares it and its name, for the build-time methods' rare slow paths.</summary>
+    internal static FieldInfo FieldNamed([DynamicallyAccessedMembers(DeclaredFields)] Type declaring, string name) =>
+        NamedFields.TryGetValue((declaring, name), out var f) ? f
+            : NamedFields.GetOrAdd((declaring, name), declaring.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                ?? throw new MissingFieldException(declaring.Name, name));
 
     // The list a fresh instance of the component starts with, made the copy's own.
     private static IList BlankList(FieldInfo f, Component c, IList original, CopyContext ctx)
@@ -347,13 +377,21 @@ internal static class ObjectCopier
 
     private static object? ResetList(FieldInfo f, Component dst, object? source, object? current, CopyContext ctx)
     {
+        var target = ResetListIn(f, dst, source, current, ctx, out bool made);
+        if (made && f.IsInitOnly) f.SetValue(dst, target);
+        return target;
+    }
+
+    internal static object? ResetListIn(FieldInfo f, Component dst, object? source, object? current, CopyContext ctx, out bool made)
+    {
+        made = false;
         if (source is not IList list) return source;
         IList target;
         if (current is IList own && !ReferenceEquals(own, list) && ctx.TakeBack(own)) target = own;
         else
         {
             target = BlankList(f, dst, list, ctx);
-            if (f.IsInitOnly) f.SetValue(dst, target);
+            made = true;
         }
         FillList(target, list, f, ctx);
         return target;
@@ -361,6 +399,15 @@ internal static class ObjectCopier
 
     private static object? ResetArray(FieldInfo f, Component dst, object? source, object? current, CopyContext ctx)
     {
+        var result = ResetArrayIn(source, current, ctx, out bool made);
+        if (made && f.IsInitOnly) f.SetValue(dst, result);
+        return result;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static object? ResetArrayIn(object? source, object? current, CopyContext ctx, out bool made)
+    {
+        made = false;
         if (source is not Array arr || arr.Rank != 1) return source;
         if (current is Array own && !ReferenceEquals(own, arr) && own.GetType() == arr.GetType() && own.Length == arr.Length && ctx.TakeBack(own))
         {
@@ -374,13 +421,13 @@ internal static class ObjectCopier
             else Array.Copy(arr, own, arr.Length);
             return own;
         }
-        var copy = MapValue(arr, ctx);
-        if (f.IsInitOnly) f.SetValue(dst, copy);
-        return copy;
+        made = true;
+        return MapValue(arr, ctx);
     }
 
     // A reference of a reused copy: kept when it already points where a new copy's would.
-    private static object? ResetRef(object? source, object? current, CopyContext ctx)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static object? ResetRef(object? source, object? current, CopyContext ctx)
     {
         if (source is null) return null;
         if (current is not null && ctx.IsCounterpart(current, source)) return current;
@@ -388,7 +435,7 @@ internal static class ObjectCopier
     }
 
     // The copy's delegate from its last life when it is already the one a fresh copy would get.
-    private static object? ResetDelegate(object? source, object? current, CopyContext ctx)
+    internal static object? ResetDelegate(object? source, object? current, CopyContext ctx)
     {
         if (source is not Delegate d) return null;
         if (current is Delegate own && own.HasSingleTarget && d.HasSingleTarget && own.GetType() == d.GetType()
@@ -466,35 +513,45 @@ internal static class ObjectCopier
 
 /// <summary>What one copy needs while it is made: the original-to-copy map, the components in copy order, and the
 /// collections made for (or taken over again by) the copy.</summary>
-internal sealed class CopyContext
+public sealed class CopyContext
 {
-    public readonly Dictionary<object, object> Map = new(256, ReferenceEqualityComparer.Instance);
-    public readonly List<Component> Copied = new(128);
-    public readonly List<Component> Sources = new(128);
-    public readonly List<object> Made = new(16);
+    internal CopyContext() { }
+
+    internal readonly Dictionary<object, object> Map = new(256, ReferenceEqualityComparer.Instance);
+    internal readonly List<Component> Copied = new(128);
+    internal readonly List<Component> Sources = new(128);
+    internal readonly List<object> Made = new(16);
     // The reused copy's collections from its last life, each one taken at most once.
-    public HashSet<object>? Previous;
+    internal HashSet<object>? Previous;
     // While a copy is reused: its root and its template's. Its map is filled only when a reference is not already
     // the right one (a reused copy's fields mostly still point where a new copy's would).
-    public GameObject? ReuseRoot, TemplateRoot;
+    internal GameObject? ReuseRoot, TemplateRoot;
     private bool _mapFilled;
     // The last few component types and their resetters: a tower cycles through four types.
     private readonly Type?[] _types = new Type?[8];
-    private readonly Action<Component, Component, CopyContext>?[] _resetters = new Action<Component, Component, CopyContext>?[8];
+    private readonly CopyResetter?[] _resetters = new CopyResetter?[8];
+    private bool _cachedBuildTime = true;
+    internal bool BuildTime = true;
     private int _nextSlot;
 
-    public Action<Component, Component, CopyContext> ResetterOf([DynamicallyAccessedMembers(Component.Reflected)] Type type)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal CopyResetter ResetterOf([DynamicallyAccessedMembers(Component.Reflected)] Type type)
     {
+        if (_cachedBuildTime != BuildTime)
+        {
+            Array.Clear(_types);
+            _cachedBuildTime = BuildTime;
+        }
         for (int i = 0; i < _types.Length; i++)
             if (ReferenceEquals(_types[i], type)) return _resetters[i]!;
-        var reset = ObjectCopier.ResetterFor(type);
+        var reset = ObjectCopier.ResetterFor(type, BuildTime);
         _types[_nextSlot] = type;
         _resetters[_nextSlot] = reset;
         _nextSlot = (_nextSlot + 1) % _types.Length;
         return reset;
     }
 
-    public bool TryMap(object original, out object copy)
+    internal bool TryMap(object original, out object copy)
     {
         if (ReuseRoot != null && !_mapFilled)
         {
@@ -504,7 +561,7 @@ internal sealed class CopyContext
         return Map.TryGetValue(original, out copy!);
     }
 
-    public Dictionary<object, object> FilledMap()
+    internal Dictionary<object, object> FilledMap()
     {
         TryMap(this, out _);
         return Map;
@@ -523,7 +580,8 @@ internal sealed class CopyContext
 
     /// <summary>Whether <paramref name="current"/> is the reused copy's own counterpart of the template's
     /// <paramref name="original"/> (the same place in the tree, the same component).</summary>
-    public bool IsCounterpart(object current, object original)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal bool IsCounterpart(object current, object original)
     {
         if (ReuseRoot is null) return false;
         switch (original)
@@ -543,14 +601,14 @@ internal sealed class CopyContext
     private bool Same(GameObject copy, GameObject original) =>
         ReferenceEquals(copy.CopiedFrom, original) && ReferenceEquals(copy.CopyRoot, ReuseRoot);
 
-    public bool TakeBack(object collection)
+    internal bool TakeBack(object collection)
     {
         if (Previous is null || !Previous.Remove(collection)) return false;
         Made.Add(collection);
         return true;
     }
 
-    public void Clear()
+    internal void Clear()
     {
         Map.Clear();
         Copied.Clear();
@@ -560,4 +618,27 @@ internal sealed class CopyContext
         ReuseRoot = TemplateRoot = null;
         _mapFilled = false;
     }
+
+    // What the build-time copy methods call (see CopyMethods); each does what the copier's run-time methods do for
+    // a field of that kind.
+
+    /// <summary>A reused copy's reference: its own when it already points where a new copy's would.</summary>
+    public T? ResetRef<T>(T? source, T? current) where T : class => (T?)ObjectCopier.ResetRef(source, current, this);
+
+    /// <summary>A reused copy's delegate, bound into its own tree.</summary>
+    public T? ResetDelegate<T>(T? source, T? current) where T : class => (T?)ObjectCopier.ResetDelegate(source, current, this);
+
+    /// <summary>A reused copy's array: its own refilled when it has one of the template's length, else a new copy.</summary>
+    public T? ResetArray<T>(T? source, T? current) where T : class => (T?)ObjectCopier.ResetArrayIn(source, current, this, out _);
+
+    /// <summary>A reused copy's list: its own refilled, else a new one as a fresh instance of the class starts it.</summary>
+    public T? ResetList<T>(Component copy, [DynamicallyAccessedMembers(ObjectCopier.DeclaredFields)] Type declaring, string field, T? source, T? current) where T : class =>
+        (T?)ObjectCopier.ResetListIn(ObjectCopier.FieldNamed(declaring, field), copy, source, current, this, out _);
+
+    /// <summary>A fresh copy's list: a new one as a fresh instance of the class starts it, filled from the template's.</summary>
+    public T? CopyList<T>(Component copy, [DynamicallyAccessedMembers(ObjectCopier.DeclaredFields)] Type declaring, string field, T? template) where T : class =>
+        template is IList list ? (T)ObjectCopier.CopyList(ObjectCopier.FieldNamed(declaring, field), copy, list, this) : template;
+
+    /// <summary>A fresh copy's reference, delegate or array, pointed into its own tree.</summary>
+    public T Remapped<T>(T value) where T : class => (T)ObjectCopier.MapValue(value, this);
 }

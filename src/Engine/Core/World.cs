@@ -127,13 +127,13 @@ public sealed partial class World
         GameObject copy;
         if (original.IsTemplate && original.ReusesCopies && _reuseCopies && TakeRetired(original) is { } reused)
         {
-            ObjectCopier.Reuse(reused.Copy, original);
+            ObjectCopier.Reuse(reused.Copy, original, BuildTimeCopyMethods);
             copy = reused.Copy;
             copy.Name = reused.Pool.CloneName(original.Name);
         }
         else
         {
-            copy = ObjectCopier.Copy(original);
+            copy = ObjectCopier.Copy(original, BuildTimeCopyMethods);
             copy.Name = original.Name + "(Clone)";
         }
         if (parent != null) parent.AddChildRaw(copy.Transform);
@@ -312,9 +312,7 @@ public sealed partial class World
     private readonly List<GameObject> _unusedTemplates = new();
 
     /// <summary>Whether copies of templates are made from the copies a replaced scene left (see <see cref="Instantiate"/>);
-    /// off, every copy is made anew and nothing is kept. On by default where the runtime compiles code (JIT); off in a
-    /// Native AOT build, which only interprets the copier's per-type methods: there a reuse would cost more time and
-    /// garbage than a new copy.</summary>
+    /// off, every copy is made anew and nothing is kept.</summary>
     public bool ReuseCopies
     {
         get => _reuseCopies;
@@ -324,7 +322,11 @@ public sealed partial class World
             if (!value) _retired.Clear();
         }
     }
-    private bool _reuseCopies = System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled;
+    private bool _reuseCopies = true;
+
+    /// <summary>Whether copies are made with the per-class copy methods written at build time where a class has them
+    /// (see <see cref="CopyMethods"/>); off, the copier makes its own at run time (a test compares the two).</summary>
+    public bool BuildTimeCopyMethods { get; set; } = true;
 
     /// <summary>Destroyed copies waiting to be made into new copies of their templates.</summary>
     public int RetiredCopyCount

@@ -23,7 +23,7 @@ public sealed class ParticleSystem : Component, ISwapListItem
     private Vector3 _lastPosition; // where the object was last frame, for the distance rate and trail spreading
     private Bounds _bounds;
 
-    private struct SimState
+    internal struct SimState
     {
         public Vector3 Position, Velocity;
         public float StartSize, AngularVelocity;
@@ -185,7 +185,7 @@ public sealed class ParticleSystem : Component, ISwapListItem
     }
 
     /// <summary>Buffers of the systems of scenes gone, by size, for the systems the next scenes build.</summary>
-    private sealed class Buffers
+    internal sealed class Buffers
     {
         private readonly Dictionary<int, Stack<(Particle[], SimState[])>> _bySize = new();
 

@@ -169,7 +169,7 @@ public sealed class FacebookAdsManager : Component
     private readonly List<RewardedVideoAd> _videos = new(4);
 
     /// <summary>A failure's log line, kept for the error it was last made for.</summary>
-    private sealed class FailureLine(string prefix)
+    internal sealed class FailureLine(string prefix)
     {
         private string? _error, _line;
 

@@ -80,7 +80,7 @@ public sealed class ReviveViewController : Component
     private Coroutine _showRun, _countdownRun;
     private Countdown? _countdown;
 
-    private sealed class Countdown(ReviveViewController view) : IEnumerator
+    internal sealed class Countdown(ReviveViewController view) : IEnumerator
     {
         private const float DecreaseAmount = 1f;
         private readonly WaitForSeconds _wait = new(DecreaseAmount);

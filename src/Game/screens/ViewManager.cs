@@ -111,13 +111,13 @@ public sealed partial class ViewManager : Component, IIngameViews
     // A copy makes its own runs (these are bound to the component that made them).
     protected override void OnCopied() => (_tweenPool, _loadPool) = (null, null);
 
-    private sealed class LoadRun
+    internal sealed class LoadRun
     {
         public string Scene = "";
         public float Delay;
     }
 
-    private sealed class RectTween
+    internal sealed class RectTween
     {
         public RectTransform? Rect;
         public Vector2 From, To;

@@ -110,7 +110,7 @@ public sealed class SoundManager : Component
 
     public IEnumerator CRVolumeDown(float time) => Fade(MaxMusicVolume, 0f, time);
 
-    private sealed class VolumeFade
+    internal sealed class VolumeFade
     {
         public float From, To, Time;
     }

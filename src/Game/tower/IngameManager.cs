@@ -147,9 +147,9 @@ public sealed partial class IngameManager : Component
 
     public IEnumerator CRResumeBGMusic(float delay) => Cue(MusicStep.Resume, delay);
 
-    private enum MusicStep { Play, Stop, Pause, Resume }
+    internal enum MusicStep { Play, Stop, Pause, Resume }
 
-    private sealed class MusicCue
+    internal sealed class MusicCue
     {
         public MusicStep Change;
         public float Delay;

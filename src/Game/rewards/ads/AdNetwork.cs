@@ -48,14 +48,14 @@ public sealed class AdNetwork : Component
     /// <summary>Lines for the next rewarded video only; the one after it promises its reward again.</summary>
     internal void NoteNextVideo(HouseAdOverlay.VideoNote note) => _nextVideoNote = note;
 
-    private sealed class Slot
+    internal sealed class Slot
     {
         public AdObject? Asker;
         public bool InFlight;
         public double DueAt;
     }
 
-    private readonly record struct Queued(AdObject Ad, AdEvent Event, string? Error);
+    internal readonly record struct Queued(AdObject Ad, AdEvent Event, string? Error);
 
     public static AdNetwork? Find(World world) => world.Find(ObjectName)?.GetComponent<AdNetwork>();
 
