@@ -46,12 +46,18 @@ internal static class Bench
         anew.ReuseCopies = false;
         var (builds, switches) = (new double[BuildRuns], new double[BuildRuns]);
         var (anewBuilds, anewSwitches) = (new double[BuildRuns], new double[BuildRuns]);
-        for (int i = -3; i < BuildRuns; i++)
+        // Back to back from the start: the JIT still compiles the code again, optimised, as it goes.
+        var (coldBuilds, coldSwitches) = (new double[BuildRuns], new double[BuildRuns]);
+        for (int i = -3; i < BuildRuns; i++) Switch(world, i, coldBuilds, coldSwitches);
+        // Then as a player meets it from the second attempt on: a level's play is time enough for the JIT to finish.
+        SettleJit(world);
+        for (int i = 0; i < BuildRuns; i++)
         {
             Switch(world, i, builds, switches);
             Switch(anew, i, anewBuilds, anewSwitches);
         }
         figures.Add("tower_build_ms", Percentile(builds, 0.5), "ms");
+        figures.Add("tower_build_cold_ms", Percentile(coldBuilds, 0.5), "ms");
         figures.Add("tower_build_new_copies_ms", Percentile(anewBuilds, 0.5), "ms");
         // A level switch: the play scene loaded again and its first frame, which builds the tower.
         figures.Add("level_switch_alloc_kb", Percentile(switches, 0.5), "KB");
@@ -87,6 +93,20 @@ internal static class Bench
         bool msaa = settings.Msaa ?? new RaylibOptions().Msaa;
         if (!WindowFigures(options, log, 540, 960, msaa, "window", figures, error)) return CommandLine.Failed;
         return WindowFigures(options, log, 1080, 1920, msaa, "window_1080x1920", figures, error) ? CommandLine.Ok : CommandLine.Failed;
+    }
+
+    // Switches with pauses between them until the JIT has compiled nothing new across one (at most a few seconds).
+    private static void SettleJit(World world)
+    {
+        long compiled = -1;
+        for (int round = 0; round < 20; round++)
+        {
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now == compiled) return;
+            compiled = now;
+            Switch(world, -1, [], []);
+            Thread.Sleep(250);
+        }
     }
 
     private static void Switch(World world, int i, double[] builds, double[] switches)

@@ -34,13 +34,35 @@ public sealed class StackController : Component
 
     protected override void Start()
     {
-        Conffeti = World.Find("Confetti")?.GetComponent<ParticleSystem>();
+        Conffeti = FindConfetti(World);
         if (Conffeti is null && s_warnedNoConfetti.Get(World) is null)
         {
             s_warnedNoConfetti.Set(World, World);
             World.Log.Warning("no \"Confetti\" particle system in the scene: smashed stacks show no confetti");
         }
     }
+
+    // A tower's stacks all start in the frame that builds it: one search of the scene serves them all.
+    private static ParticleSystem? FindConfetti(World world)
+    {
+        var last = s_confetti.GetOrAdd(world, static () => new ConfettiSearch());
+        if (last.Load != world.Scenes.LoadCount || last.Frame != world.Time.FrameCount || last.Found?.GameObject.IsDestroyed == true)
+        {
+            last.Found = world.Find("Confetti")?.GetComponent<ParticleSystem>();
+            last.Load = world.Scenes.LoadCount;
+            last.Frame = world.Time.FrameCount;
+        }
+        return last.Found;
+    }
+
+    private sealed class ConfettiSearch
+    {
+        public int Load = -1;
+        public long Frame = -1;
+        public ParticleSystem? Found;
+    }
+
+    private static readonly WorldLocal<ConfettiSearch> s_confetti = new();
 
     // Once per world: set to the world itself once warned.
     private static readonly WorldLocal<World> s_warnedNoConfetti = new();
