@@ -39,8 +39,7 @@ internal static class Bench
         figures.Add("tower_stacks", stacks, "stacks");
         figures.Add("tower_parts", parts, "parts");
 
-        // The game as it runs (a new tower made from the last one's copies) beside, switch by switch, a world whose
-        // every copy is made anew.
+        // The game as it runs (a new tower made from the last one's copies) beside a world whose every copy is made anew.
         var world = NewWorld(options, log);
         var anew = NewWorld(options, log);
         anew.ReuseCopies = false;
@@ -51,11 +50,10 @@ internal static class Bench
         for (int i = -3; i < BuildRuns; i++) Switch(world, i, coldBuilds, coldSwitches);
         // Then as a player meets it from the second attempt on: a level's play is time enough for the JIT to finish.
         SettleJit(world);
-        for (int i = 0; i < BuildRuns; i++)
-        {
-            Switch(world, i, builds, switches);
-            Switch(anew, i, anewBuilds, anewSwitches);
-        }
+        for (int i = 0; i < BuildRuns; i++) Switch(world, i, builds, switches);
+        // Not interleaved switch by switch: the megabytes of new objects each of its switches makes push the other
+        // world's tower out of the processor's caches, which no game does.
+        for (int i = -3; i < BuildRuns; i++) Switch(anew, i, anewBuilds, anewSwitches);
         figures.Add("tower_build_ms", Percentile(builds, 0.5), "ms");
         figures.Add("tower_build_cold_ms", Percentile(coldBuilds, 0.5), "ms");
         figures.Add("tower_build_new_copies_ms", Percentile(anewBuilds, 0.5), "ms");
@@ -111,6 +109,9 @@ internal static class Bench
 
     private static void Switch(World world, int i, double[] builds, double[] switches)
     {
+        // The garbage the last switch left (megabytes, in the world that copies anew) is collected outside the timing:
+        // a game switches levels seconds apart, not with another world's garbage filling the young generation.
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         world.Scenes.LoadNow(IngameScene.Name); // tearing the last tower down is not part of building one
         long t0 = Stopwatch.GetTimestamp();
