@@ -117,6 +117,8 @@ internal static class ObjectCopier
     /// (remapped into its own tree), then OnCopied runs. Fields marked <see cref="OwnedByCopyAttribute"/> keep their value
     /// (a new copy starts them empty).
     /// </summary>
+    // This and the helpers a reuse runs per object are compiled optimised at once: a tower's first rebuild runs them
+    // a thousand times, before the JIT would have got round to it.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Reuse(GameObject copy, GameObject template, bool buildTime = true)
     {
