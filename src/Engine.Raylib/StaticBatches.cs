@@ -83,16 +83,20 @@ internal sealed class StaticBatches : IDisposable
 
     private readonly record struct Key(Transform Anchor, EngineMaterial Material, int Cull);
 
-    private readonly Dictionary<Key, StaticBatch> _byKey = new();
-    private readonly List<StaticBatch> _all = new();
-    private readonly Stack<BatchMember> _spare = new();
+    // Room made up front for what play makes come and go (smashed rings fading with a material each), so drawing a
+    // frame never grows a collection.
+    private readonly Dictionary<Key, StaticBatch> _byKey = new(MaxSpareBatches);
+    private readonly List<StaticBatch> _all = new(MaxSpareBatches);
+    private readonly Stack<BatchMember> _spare = new(256);
     // Batches let go, for the next new key: a group that comes and goes (a fading ring with a material of its own)
     // would otherwise make a batch each time it shows again.
-    private readonly Stack<StaticBatch> _spareBatches = new();
+    private readonly Stack<StaticBatch> _spareBatches = new(MaxSpareBatches);
     private const int MaxSpareBatches = 64;
+    // Spares made with the renderer, each with room for a ring's parts.
+    private const int SparesAtStart = 16, SpareMembers = 32;
     // Buffers of batches that are gone, for the next scene's batches: a level switch reuses them instead of
     // freeing and allocating megabytes, which the C heap would keep as fragments.
-    private readonly List<StreamBuffer> _spareChunks = new();
+    private readonly List<StreamBuffer> _spareChunks = new(16);
     private const int MaxSpareVertices = 2 * StreamBuffer.MaxVertices;
     private float[] _sortKeys = new float[64];
     private int[] _sortOrder = new int[64];
@@ -100,7 +104,17 @@ internal sealed class StaticBatches : IDisposable
     private Transform? _cachedParent;
     private Matrix4x4 _cachedParentRelative;
 
-    public readonly List<StaticBatch> Active = new();
+    public readonly List<StaticBatch> Active = new(MaxSpareBatches);
+
+    public StaticBatches()
+    {
+        for (int i = 0; i < SparesAtStart; i++)
+        {
+            var spare = new StaticBatch(null!, null!, 0);
+            spare.Current.Capacity = SpareMembers;
+            _spareBatches.Push(spare);
+        }
+    }
     public long Frame { get; private set; }
     public int Rebuilds { get; private set; }
     public int BatchCount => _all.Count;
