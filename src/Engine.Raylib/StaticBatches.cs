@@ -92,8 +92,9 @@ internal sealed class StaticBatches : IDisposable
     // would otherwise make a batch each time it shows again.
     private readonly Stack<StaticBatch> _spareBatches = new(MaxSpareBatches);
     private const int MaxSpareBatches = 64;
-    // Spares made with the renderer, each with room for a ring's parts.
-    private const int SparesAtStart = 16, SpareMembers = 32;
+    // Spares made with the renderer, each with room for a ring's parts: fire mode can have dozens of smashed rings
+    // in the air at once, each a group of its own.
+    private const int SparesAtStart = MaxSpareBatches, SpareMembers = 16;
     // Buffers of batches that are gone, for the next scene's batches: a level switch reuses them instead of
     // freeing and allocating megabytes, which the C heap would keep as fragments.
     private readonly List<StreamBuffer> _spareChunks = new(16);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineTexture = Vellora.Engine.Texture;
 
@@ -41,7 +42,20 @@ internal static unsafe class TextureUpload
             h = Math.Max(1, h / 2);
             total += w * h * channels;
         }
-        var chain = new byte[total];
+        // Staging in native memory, freed once uploaded: a picture first shown in play leaves no garbage behind.
+        byte* staging = (byte*)NativeMemory.Alloc((nuint)total);
+        try
+        {
+            return UploadChain(pixels, width, height, channels, levels, new Span<byte>(staging, total), staging);
+        }
+        finally
+        {
+            NativeMemory.Free(staging);
+        }
+    }
+
+    private static Texture2D UploadChain(byte[] pixels, int width, int height, int channels, int levels, Span<byte> chain, byte* data)
+    {
         if (channels == 4) pixels.AsSpan(0, width * height * 4).CopyTo(chain);
         else
             for (int i = 0; i < width * height; i++) chain[i] = pixels[i * 4 + 3];
@@ -67,12 +81,11 @@ internal static unsafe class TextureUpload
         Texture2D gpu;
         if (channels == 1)
         {
-            Texture2D? alpha;
-            fixed (byte* data = chain) alpha = AlphaOnly(data, width, height, levels);
+            var alpha = AlphaOnly(data, width, height, levels);
             if (alpha is null) return CreateMipmapped(pixels, width, height, alphaOnlyWhenWhite: false);
             gpu = alpha.Value;
         }
-        else gpu = WithImage(chain, width, height, levels, Raylib.LoadTextureFromImage);
+        else gpu = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 });
         Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
         return gpu;
     }
