@@ -88,6 +88,7 @@ internal sealed class StaticBatches : IDisposable
     private readonly Dictionary<Key, StaticBatch> _byKey = new(MaxSpareBatches);
     private readonly List<StaticBatch> _all = new(MaxSpareBatches);
     private readonly Stack<BatchMember> _spare = new(256);
+    private int _members;
     // Batches let go, for the next new key: a group that comes and goes (a fading ring with a material of its own)
     // would otherwise make a batch each time it shows again.
     private readonly Stack<StaticBatch> _spareBatches = new(MaxSpareBatches);
@@ -138,7 +139,13 @@ internal sealed class StaticBatches : IDisposable
         var member = mr.BackendHandle as BatchMember;
         if (member is null || !ReferenceEquals(member.Renderer, mr))
         {
-            member = _spare.Count > 0 ? _spare.Pop() : new BatchMember();
+            if (!_spare.TryPop(out member))
+            {
+                member = new BatchMember();
+                // Room for every member there is, so a scene's batches expiring (seconds into the next one) hand
+                // theirs back without the spares growing then.
+                _spare.EnsureCapacity(++_members);
+            }
             member.Renderer = mr;
             member.Batch = null;
             member.Generation = member.Slot = -1;

@@ -100,6 +100,33 @@ public sealed class TowerWindowTests : IDisposable
         int outside = flying.CountOutsideColumns(left - 6, right + 6, p => Shot.SameHue(p, colour));
         Assert.True(outside > 400, $"only {outside} part pixels beside the tower");
     }
+
+    [WindowFact]
+    public void Play_drawn_in_a_window_allocates_nothing_once_its_first_seconds_are_past()
+    {
+        // The built-in player on a tall tower: smashes, fading rings, flying parts, splashes, fire mode, deaths and
+        // new attempts, each frame drawn. Only a scene load and the tower build after it may allocate.
+        using var s = new RenderPathTests.Session(IngameScene.Name, level: 40, seed: 2, 360, 640, autoplay: true);
+        s.Frames(480);
+        long garbage = 0;
+        int skip = 0, loads = 0, played = 0;
+        var events = new List<string>();
+        for (int i = 0; i < 720; i++)
+        {
+            int before = s.World.Scenes.LoadCount;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            s.Frames(1);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+            if (s.World.Scenes.LoadCount != before) { skip = 2; loads++; }
+            if (skip > 0) { skip--; continue; }
+            played++;
+            if (bytes == 0) continue;
+            garbage += bytes;
+            events.Add($"frame {i}: {bytes} B");
+        }
+        Assert.True(played > 640, $"only {played} frames of play ({loads} loads)");
+        Assert.True(garbage == 0, string.Join("; ", events));
+    }
 }
 
 /// <summary>Takes half a second in its Start, like a heavy scene start.</summary>
