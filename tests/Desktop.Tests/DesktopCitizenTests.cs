@@ -117,9 +117,10 @@ public sealed class DesktopCitizenTests : IDisposable
             info.Environment["DISPLAY"] = display;
             using var game = Process.Start(info)!;
             var stderr = game.StandardError.ReadToEndAsync();
-            // Let it get going: the log says when the first frame is up.
+            // Let it get going: the log says when the first frame is up (up to 30 s on a machine busy with other work;
+            // killed before its window opens, the game rightly reports no display instead).
             var log = Path.Combine(_dir, "vellora.log");
-            for (int i = 0; i < 200 && !(File.Exists(log) && ReadShared(log).Contains("first frame")); i++) Thread.Sleep(50);
+            for (int i = 0; i < 600 && !(File.Exists(log) && ReadShared(log).Contains("first frame")); i++) Thread.Sleep(50);
             server.Kill();
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the game went on without its display");
             game.WaitForExit();
