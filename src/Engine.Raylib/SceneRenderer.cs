@@ -527,7 +527,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawTransparent(World world, int count)
     {
         if (count == 0) return;
-        _transparent.AsSpan(0, count).Sort();
+        HeapSort(_transparent.AsSpan(0, count));
         SetDepthWrite(false);
         // Sprites and particles come from the atlas, premultiplied: one texture, one blend mode, one flush.
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
@@ -570,6 +570,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     DrawParticles(systems[item.Index]);
                     break;
             }
+        }
+    }
+
+    // The framework's sort of a span of structs wraps their comparison in a new delegate each call in the build
+    // without a JIT: a heap sort of our own allocates nothing anywhere (the order is total, so stability is moot).
+    internal static void HeapSort<T>(Span<T> items) where T : IComparable<T>
+    {
+        int n = items.Length;
+        for (int i = n / 2 - 1; i >= 0; i--) SiftDown(items, i, n);
+        for (int end = n - 1; end > 0; end--)
+        {
+            (items[0], items[end]) = (items[end], items[0]);
+            SiftDown(items, 0, end);
+        }
+    }
+
+    private static void SiftDown<T>(Span<T> items, int root, int end) where T : IComparable<T>
+    {
+        while (true)
+        {
+            int child = 2 * root + 1;
+            if (child >= end) return;
+            if (child + 1 < end && items[child].CompareTo(items[child + 1]) < 0) child++;
+            if (items[root].CompareTo(items[child]) >= 0) return;
+            (items[root], items[child]) = (items[child], items[root]);
+            root = child;
         }
     }
 
@@ -765,7 +791,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (c != 0) return c;
             c = Order.CompareTo(other.Order);
             if (c != 0) return c;
-            c = Kind.CompareTo(other.Kind);
+            // As numbers: an enum's own CompareTo takes an object, and the build without a JIT boxes both sides.
+            c = ((byte)Kind).CompareTo((byte)other.Kind);
             return c != 0 ? c : Index.CompareTo(other.Index);
         }
     }

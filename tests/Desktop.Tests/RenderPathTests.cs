@@ -249,6 +249,22 @@ public sealed class RenderPathTests : IDisposable
         Assert.Equal(new Pixel(0, 0, 0), pic[(int)gone.X, (int)gone.Y]);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(7)]
+    [InlineData(300)]
+    public void The_transparent_passs_own_sort_orders_as_the_frameworks_does(int n)
+    {
+        // Many ties, as items at one depth have; the order is total only with the second number.
+        var rng = new Random(n);
+        var items = Enumerable.Range(0, n).Select(i => (rng.Next(5), i)).ToArray();
+        var expected = items.OrderBy(x => x).ToArray();
+        SceneRenderer.HeapSort(items.AsSpan());
+        Assert.Equal(expected, items);
+    }
+
     private static Mesh Face(Color? color)
     {
         var v = new System.Numerics.Vector3[] { new(-0.8f, -0.8f, 0f), new(0.8f, -0.8f, 0f), new(0.8f, 0.8f, 0f), new(-0.8f, 0.8f, 0f) };
