@@ -148,7 +148,8 @@ public sealed class CopyMethodsGenerator : IIncrementalGenerator
                 }
                 sb.AppendLine("    }");
             }
-            var names = string.Join(",", fields.Select(f => f.Name).OrderBy(s => s, System.StringComparer.Ordinal));
+            // Checked at run time against how the copier itself reads each field (see CopyMethods.Code).
+            var names = string.Join(",", fields.OrderBy(f => f.Name, System.StringComparer.Ordinal).Select(f => f.Name + ":" + Code(f)));
             register.AppendLine($"        CopyMethods.Add(typeof({name}), \"{names}\", {(resets ? p + "_Reset" : "null")}, {(remaps ? p + "_Remap" : "null")});");
         }
         sb.AppendLine();
@@ -159,6 +160,12 @@ public sealed class CopyMethodsGenerator : IIncrementalGenerator
         sb.AppendLine("    }");
         sb.AppendLine("}");
         spc.AddSource("CopyMethods.g.cs", sb.ToString());
+    }
+
+    private static string Code(Field f)
+    {
+        char kind = f.Kind switch { Kind.Array => 'A', Kind.List => 'L', Kind.Delegate => 'D', Kind.Ref => 'R', _ => 'P' };
+        return kind + (f.Mapped ? "m" : "") + (f.Kept ? "k" : "") + (f.ReadOnly ? "r" : "");
     }
 
     private static bool DerivesFrom(INamedTypeSymbol t, INamedTypeSymbol baseType)

@@ -31,7 +31,8 @@ public static class CopyMethods
     private static readonly ConcurrentDictionary<Type, string> Disagreeing = new();
 
     /// <param name="declaring">The class.</param>
-    /// <param name="fields">The names of the instance fields it declares, in ordinal order, comma-separated.</param>
+    /// <param name="fields">The instance fields it declares as the generator saw them, in ordinal order of their names,
+    /// comma-separated: each its name, a colon, and a code (see <see cref="Code"/>).</param>
     /// <param name="reset">Null when it declares nothing a reuse sets.</param>
     /// <param name="remap">Null when it declares nothing a fresh copy remaps.</param>
     public static void Add(Type declaring, string fields, CopyResetter? reset, CopyRemapper? remap)
@@ -78,6 +79,17 @@ public static class CopyMethods
 
     private static void Nothing(Component copy, Component template, CopyContext ctx) { }
 
+    /// <summary>How the copier treats a field: A array, L list, D delegate, R another reference it may point into the
+    /// tree, P a value or shared data; then m when a fresh copy remaps it, k when the copy owns it
+    /// (<see cref="OwnedByCopyAttribute"/>), r when it is readonly.</summary>
+    internal static string Code(FieldInfo f)
+    {
+        var t = f.FieldType;
+        bool mapped = ObjectCopier.MayNeedMapping(t);
+        char kind = t.IsArray ? 'A' : ObjectCopier.IsList(t) ? 'L' : typeof(Delegate).IsAssignableFrom(t) ? 'D' : mapped ? 'R' : 'P';
+        return kind + (mapped ? "m" : "") + (f.IsDefined(typeof(OwnedByCopyAttribute), inherit: false) ? "k" : "") + (f.IsInitOnly ? "r" : "");
+    }
+
     private static CopyResetter Chain(CopyResetter[] parts) => (copy, template, ctx) =>
     {
         foreach (var p in parts) p(copy, template, ctx);
@@ -88,12 +100,12 @@ public static class CopyMethods
         foreach (var p in parts) p(copy, ctx);
     };
 
-    // A field the generator did not see (or saw differently) would be left as the copy's last life had it.
+    // A field the generator did not see, or took for another kind than the copier does, would be copied wrong.
     private static bool Agrees([DynamicallyAccessedMembers(Component.Reflected)] Type declaring, Part part)
     {
-        var names = declaring.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-            .Select(f => f.Name).Order(StringComparer.Ordinal);
-        var seen = string.Join(",", names);
+        var fields = declaring.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+            .OrderBy(f => f.Name, StringComparer.Ordinal).Select(f => f.Name + ":" + Code(f));
+        var seen = string.Join(",", fields);
         if (seen == part.Fields) return true;
         Disagreeing[declaring] = $"reflection: {seen}; registered: {part.Fields}";
         return false;

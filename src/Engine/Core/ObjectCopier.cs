@@ -331,7 +331,7 @@ internal static class ObjectCopier
             if (copy.GetValue(i) is { } e) copy.SetValue(MapValue(e, ctx), i);
     }
 
-    private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+    internal static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
     private static void RemapList(FieldInfo f, Component c, CopyContext ctx)
     {
@@ -507,7 +507,7 @@ internal static class ObjectCopier
         return true;
     }
 
-    private static bool MayNeedMapping(Type t) =>
+    internal static bool MayNeedMapping(Type t) =>
         !t.IsValueType && t != typeof(string)
         && (IsEngineRef(t) || typeof(Delegate).IsAssignableFrom(t) || t.IsArray || t.IsInterface || t.IsAbstract
             || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)));
