@@ -161,10 +161,7 @@ public sealed class RenderPathTests : IDisposable
     public void Vertex_colours_show_in_a_batch_and_on_their_own_and_white_meshes_keep_the_material_colour()
     {
         // Faces turned to the camera, no sun and a white ambient: each shows exactly material x vertex colour.
-        var world = new World(1) { RethrowFaults = true };
-        world.Render.Ambient = new Color(1f, 1f, 1f);
-        var camera = world.CreateObject("Camera").AddComponent<Camera>();
-        camera.BackgroundTop = camera.BackgroundBottom = Color.FromBytes(0, 0, 0);
+        var world = UnlitRoom();
         var material = new Material("tint", Color.FromBytes(255, 204, 102));
         var tinted = Color.FromBytes(128, 255, 255);
         // A group big enough to be batched, one member coloured; and a group of white members only.
@@ -202,16 +199,12 @@ public sealed class RenderPathTests : IDisposable
         }
     }
 
-    /// <summary>A 1.6 x 1.6 square facing the camera (-z), its vertices in one colour or none.</summary>
     [WindowFact]
     public void A_batch_let_go_and_made_into_another_group_draws_that_group_only()
     {
         // A group that goes (its batch expires and is kept for reuse) and another that comes, with a material of
         // its own, somewhere else: the renewed batch must draw the new group, with none of the old one left.
-        var world = new World(1) { RethrowFaults = true };
-        world.Render.Ambient = new Color(1f, 1f, 1f);
-        var camera = world.CreateObject("Camera").AddComponent<Camera>();
-        camera.BackgroundTop = camera.BackgroundBottom = Color.FromBytes(0, 0, 0);
+        var world = UnlitRoom();
         GameObject Group(string name, Material material, float y)
         {
             var root = world.CreateObject(name);
@@ -265,6 +258,17 @@ public sealed class RenderPathTests : IDisposable
         Assert.Equal(expected, items);
     }
 
+    // A camera on black, no sun and a white ambient: a face turned to the camera shows exactly its colours.
+    private static World UnlitRoom()
+    {
+        var world = new World(1) { RethrowFaults = true };
+        world.Render.Ambient = new Color(1f, 1f, 1f);
+        var camera = world.CreateObject("Camera").AddComponent<Camera>();
+        camera.BackgroundTop = camera.BackgroundBottom = Color.FromBytes(0, 0, 0);
+        return world;
+    }
+
+    /// <summary>A 1.6 x 1.6 square facing the camera (-z), its vertices in one colour or none.</summary>
     private static Mesh Face(Color? color)
     {
         var v = new System.Numerics.Vector3[] { new(-0.8f, -0.8f, 0f), new(0.8f, -0.8f, 0f), new(0.8f, 0.8f, 0f), new(-0.8f, 0.8f, 0f) };
