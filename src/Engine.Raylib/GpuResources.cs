@@ -186,6 +186,8 @@ internal sealed unsafe class GpuResources : IDisposable
         gt.Smooth = texture.Smooth;
         gt.Version = texture.Version;
         gt.Loaded = true;
+        // The GPU holds it now; a picture that can be drawn again need not also sit in managed memory.
+        texture.ReleasePixels();
     }
 
     /// <summary>Every few seconds, frees the uploads of meshes and textures the game no longer holds.</summary>

@@ -213,6 +213,40 @@ public sealed class UiWindowTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    /// <summary>Once uploaded, a picture that can be drawn again gives its pixels up and stays on screen; one that
+    /// cannot keeps them; and a window made anew draws the given-up picture again from its redraw.</summary>
+    [WindowFact]
+    public void A_picture_that_can_be_drawn_again_leaves_memory_once_uploaded_and_stays_on_screen()
+    {
+        static byte[] Square()
+        {
+            var px = new byte[64 * 64 * 4];
+            for (int i = 0; i < px.Length; i += 4) (px[i], px[i + 1], px[i + 2], px[i + 3]) = (250, 120, 40, 255);
+            return px;
+        }
+        int redraws = 0;
+        var redrawable = new Texture("redrawable", 64, 64, Square(), () => { redraws++; return Square(); });
+        var kept = new Texture("kept", 64, 64, Square());
+        var orange = Color.FromBytes(250, 120, 40);
+        for (int window = 0; window < 2; window++)
+        {
+            var world = new World(1, null, new Log(null, LogLevel.Warning, TextWriter.Null)) { RethrowFaults = true };
+            world.CreateObject("camera").AddComponent<Camera>().BackgroundTop = Color.FromBytes(30, 30, 40);
+            var canvas = Ui.CreateCanvas(world).Transform;
+            var mid = new Vector2(0.5f, 0.5f);
+            Ui.CreateRect(canvas, "a", mid, new Vector2(-250, 0), new Vector2(300, 300)).AddImage(Color.White, sprite: redrawable);
+            Ui.CreateRect(canvas, "b", mid, new Vector2(250, 0), new Vector2(300, 300)).AddImage(Color.White, sprite: kept);
+            using var backend = new RaylibBackend(new RaylibOptions { FrameCap = false, Resizable = false });
+            Frames(world, backend, 3);
+            Assert.False(redrawable.HoldsPixels);
+            Assert.True(kept.HoldsPixels);
+            var shot = Shoot(backend, $"redrawn-{window}.png");
+            AssertColour(shot, At(backend, new Vector2(-250, 0)), orange, $"window {window}: the given-up picture");
+            AssertColour(shot, At(backend, new Vector2(250, 0)), orange, $"window {window}: the kept picture");
+            Assert.Equal(window, redraws);
+        }
+    }
+
     [WindowFact]
     public void A_mesh_in_the_ui_is_drawn_lit_inside_its_rectangle_and_in_grey_when_desaturated()
     {

@@ -43,6 +43,7 @@ internal sealed unsafe class UiTextures : IDisposable
         e.Version = texture.Version;
         e.Smooth = texture.Smooth;
         e.Loaded = true;
+        texture.ReleasePixels();
     }
 
     /// <summary>Every few seconds, frees the uploads of textures the game dropped.</summary>

@@ -44,7 +44,14 @@ public static class IconPictures
     };
 
     private static readonly Dictionary<string, Lazy<Texture>> Cache =
-        Makers.ToDictionary(kv => kv.Key, kv => new Lazy<Texture>(kv.Value, LazyThreadSafetyMode.ExecutionAndPublication));
+        Makers.ToDictionary(kv => kv.Key, kv => new Lazy<Texture>(() => Redrawable(kv.Value), LazyThreadSafetyMode.ExecutionAndPublication));
+
+    /// <summary>The picture, able to draw itself again: once the window holds it, its pixels need not stay in memory.</summary>
+    internal static Texture Redrawable(Func<Texture> make)
+    {
+        var first = make();
+        return new Texture(first.Name, first.Width, first.Height, first.Pixels, () => make().Pixels) { Smooth = first.Smooth };
+    }
 
     private static Texture Get(string name) => Cache[name].Value;
 

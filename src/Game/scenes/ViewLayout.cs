@@ -287,19 +287,22 @@ public static class ViewLayout
     }
 
     /// <summary>The gauge while the hold builds up: the fire picture turned cool blue.</summary>
-    private static readonly Lazy<Texture> ChargingGauge = new(() =>
+    private static readonly Lazy<Texture> ChargingGauge = new(() => IconPictures.Redrawable(() =>
     {
-        var fire = IconPictures.GaugeFill;
+        // Drawn from a fresh fire picture, so drawing this again does not bring the shared one's pixels back.
+        var fire = IconPictures.Makers["GaugeFill"]();
+        var from = fire.Pixels;
         var blue = new Texture("gauge charging", fire.Width, fire.Height);
-        for (int i = 0; i < fire.Pixels.Length; i += 4)
+        var to = blue.Pixels;
+        for (int i = 0; i < from.Length; i += 4)
         {
-            blue.Pixels[i] = fire.Pixels[i + 2];
-            blue.Pixels[i + 1] = (byte)(fire.Pixels[i + 1] * 3 / 4 + 40);
-            blue.Pixels[i + 2] = fire.Pixels[i];
-            blue.Pixels[i + 3] = fire.Pixels[i + 3];
+            to[i] = from[i + 2];
+            to[i + 1] = (byte)(from[i + 1] * 3 / 4 + 40);
+            to[i + 2] = from[i];
+            to[i + 3] = from[i + 3];
         }
         return blue;
-    });
+    }));
 
     private static ReviveViewController BuildRevive(Transform parent)
     {
