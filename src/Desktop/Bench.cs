@@ -32,7 +32,7 @@ internal static class Bench
 
     private static int Measure(BenchSettings settings, Figures figures, TextWriter error)
     {
-        if (settings.FootprintMinutes is { } minutes) return FootprintBench.Run(minutes, figures.Add, figures.Add, error);
+        if (settings.FootprintMinutes is { } minutes) return FootprintBench.Run(minutes, settings.FootprintLevels, figures.Add, figures.Add, error);
         var log = new Log(null, LogLevel.Warning, error);
         var (options, stacks, parts) = LargestTower(LevelTable.LoadDefault());
         figures.Add("tower_level", options.TestingLevel, "level");

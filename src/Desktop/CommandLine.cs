@@ -118,6 +118,7 @@ internal static class CommandLine
             },
         };
         var duration = SecondsOption("--duration", "quit after this many seconds");
+        var untilLevel = IntOption("--until-level", "N", "quit once the saved level is N or higher (from a fresh data folder, the built-in player plays N-1 levels)", min: 2);
         // Shorter gaps ask for a screenshot every frame and more: the loop would do nothing else.
         var screenshotEvery = SecondsOption("--screenshot-every", $"write a screenshot into the data folder every this many seconds (at least {MinScreenshotEvery}), printing its path", atLeast: MinScreenshotEvery);
         var fps = IntOption("--fps", "N", $"with --headless: the render rate the host pretends to have, 1 to {MaxFps} (default 60); the game is the same at any rate", min: 1, max: MaxFps);
@@ -129,7 +130,7 @@ internal static class CommandLine
         var replayOption = new Option<string>("--replay") { Description = "play a replay back (in the window, or with --headless) and quit when it ends", HelpName = "FILE" };
 
         var root = new RootCommand("Vellora: hold the mouse button, a touch or Space to smash down through a turning tower.");
-        foreach (var option in new Option[] { scene, level, seed, dataDir, levels, window, headless, frames, screenshot, autoplay, adsFill, duration, screenshotEvery, fps, record, replayOption })
+        foreach (var option in new Option[] { scene, level, seed, dataDir, levels, window, headless, frames, screenshot, autoplay, adsFill, duration, untilLevel, screenshotEvery, fps, record, replayOption })
             root.Options.Add(option);
 
         root.SetAction(r =>
@@ -197,6 +198,7 @@ internal static class CommandLine
                 Frames = r.GetResult(frames) is null ? null : r.GetValue(frames),
                 Screenshot = r.GetValue(screenshot),
                 DurationSeconds = r.GetValue(duration),
+                UntilLevel = r.GetResult(untilLevel) is null ? null : r.GetValue(untilLevel),
                 ScreenshotEverySeconds = r.GetValue(screenshotEvery),
             });
         });
@@ -214,20 +216,26 @@ internal static class CommandLine
         var benchCommand = new Command("bench", "print performance figures, one 'name: value unit' a line");
         var benchFootprint = new Option<bool>("--footprint") { Description = "only resident memory: the built-in player in a 540x960 window beside an empty window, sampled every 10 s" };
         var benchMinutes = MinutesOption();
+        var benchLevels = IntOption("--levels", "N", string.Create(CultureInfo.InvariantCulture,
+            $"with --footprint: play until N levels are completed, --minutes being the most it may take (default then {FootprintBench.MaxMinutes})"), min: 1, max: FootprintBench.MaxLevels);
         benchCommand.Options.Add(benchWindow);
         benchCommand.Options.Add(benchMsaa);
         benchCommand.Options.Add(benchFootprint);
         benchCommand.Options.Add(benchMinutes);
+        benchCommand.Options.Add(benchLevels);
         benchCommand.Validators.Add(r =>
         {
             if (r.GetResult(benchMsaa) is not null && !r.GetValue(benchWindow)) r.AddError("--msaa: only the window figures use it; add --window");
             if (r.GetResult(benchMinutes) is not null && !r.GetValue(benchFootprint)) r.AddError("--minutes: only with --footprint");
+            if (r.GetResult(benchLevels) is not null && !r.GetValue(benchFootprint)) r.AddError("--levels: only with --footprint");
         });
         benchCommand.SetAction(r => bench(new BenchSettings
         {
             Window = r.GetValue(benchWindow),
             Msaa = r.GetValue(benchMsaa) is { } m ? m == "on" : null,
-            FootprintMinutes = r.GetValue(benchFootprint) ? r.GetValue(benchMinutes) ?? FootprintBench.DefaultMinutes : null,
+            FootprintMinutes = !r.GetValue(benchFootprint) ? null
+                : r.GetValue(benchMinutes) ?? (r.GetResult(benchLevels) is null ? FootprintBench.DefaultMinutes : FootprintBench.MaxMinutes),
+            FootprintLevels = r.GetResult(benchLevels) is null ? null : r.GetValue(benchLevels),
         }));
         root.Subcommands.Add(benchCommand);
         root.Subcommands.Add(LevelTools.Command(play, output, error));

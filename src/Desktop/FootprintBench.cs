@@ -14,6 +14,7 @@ namespace Vellora.Desktop;
 internal static partial class FootprintBench
 {
     public const double DefaultMinutes = 3, MinMinutes = 0.5, MaxMinutes = 240;
+    public const int MaxLevels = 10_000;
     public static readonly TimeSpan SampleEvery = TimeSpan.FromSeconds(10);
     /// <summary>The floor's window opens first, so the game's opens last and keeps the focus.</summary>
     private static readonly TimeSpan FloorHeadStart = TimeSpan.FromSeconds(2);
@@ -21,7 +22,9 @@ internal static partial class FootprintBench
     /// <summary>One sample: seconds since the game started, and both resident sets in megabytes.</summary>
     public readonly record struct Sample(double Seconds, double EmptyMb, double GameMb);
 
-    public static int Run(double minutes, Action<string, double, string> add, Action<string, string> addText, TextWriter error)
+    /// <param name="levels">Play until this many levels are completed (the game then quits), with <paramref name="minutes"/>
+    /// the most it may take; null: play for the minutes.</param>
+    public static int Run(double minutes, int? levels, Action<string, double, string> add, Action<string, string> addText, TextWriter error)
     {
         if (!StartupClock.DisplayReachable)
         {
@@ -59,7 +62,11 @@ internal static partial class FootprintBench
             Directory.CreateDirectory(data);
             floor = Start(error, "empty-window", "--seconds", Text(seconds + 60));
             Thread.Sleep(FloorHeadStart);
-            game = Start(error, "--autoplay", "--window", "540x960", "--data-dir", data, "--duration", Text(seconds));
+            var gameArgs = new List<string> { "--autoplay", "--window", "540x960", "--data-dir", data, "--duration", Text(seconds) };
+            // A fresh data folder starts at level 1: the game quits on reaching the level after the last one wanted.
+            if (levels is { } wanted) gameArgs.AddRange(["--until-level", (wanted + 1).ToString(CultureInfo.InvariantCulture)]);
+            game = Start(error, [.. gameArgs]);
+            string prefs = Path.Combine(data, "prefs.json");
             var clock = Stopwatch.StartNew();
             // The first sample once the game is up, not while its runtime is still starting.
             while (!game.WaitForExit(SampleEvery))
@@ -72,7 +79,7 @@ internal static partial class FootprintBench
                 if (Resident(game) is not { } played) break;
                 var sample = new Sample(Math.Round(clock.Elapsed.TotalSeconds), empty, played);
                 samples.Add(sample);
-                error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"footprint: {sample.Seconds:0} s  empty {empty:0} MB  game {played:0} MB"));
+                error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"footprint: {sample.Seconds:0} s  level {SavedLevel(prefs)?.ToString(CultureInfo.InvariantCulture) ?? "?"}  empty {empty:0} MB  game {played:0} MB"));
             }
             game.WaitForExit();
             if (game.ExitCode != 0)
@@ -87,7 +94,7 @@ internal static partial class FootprintBench
                 return CommandLine.Failed;
             }
             string log = File.ReadAllText(Path.Combine(data, "vellora.log"));
-            add("footprint_minutes", minutes, "min");
+            add("footprint_minutes", Math.Round(clock.Elapsed.TotalMinutes, 1), "min");
             addText("footprint_sound", log.Contains(RaylibAudio.SilentWarning, StringComparison.Ordinal) ? "off" : "on");
             add("footprint_samples", samples.Count, "samples");
             add("footprint_empty_mb", summary.Value.EmptyMax, "MB");
@@ -95,7 +102,13 @@ internal static partial class FootprintBench
             add("footprint_game_mb_last", summary.Value.GameLast, "MB");
             add("footprint_ratio", summary.Value.Ratio, "x");
             add("footprint_growth_mb", summary.Value.SecondHalfGrowth, "MB");
-            if (LevelsPlayed(log) is { } levels) add("footprint_levels", levels, "levels");
+            int? completed = LevelsPlayed(log);
+            if (completed is { } n) add("footprint_levels", n, "levels");
+            if (levels is { } target && !(completed >= target))
+            {
+                error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"vellora: bench --footprint: {completed ?? 0} of {target} levels in {minutes} minutes"));
+                return CommandLine.Failed;
+            }
             return CommandLine.Ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception or InvalidOperationException)
@@ -157,8 +170,25 @@ internal static partial class FootprintBench
         return m.Success ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) - 1 : null;
     }
 
+    /// <summary>The level the game has saved, read as it plays; null while the file is missing or being replaced.</summary>
+    private static int? SavedLevel(string prefsPath)
+    {
+        try
+        {
+            var m = SavedLevelEntry().Match(File.ReadAllText(prefsPath));
+            return m.Success && int.TryParse(m.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out int level) ? level : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     private static string Text(double seconds) => seconds.ToString("0.###", CultureInfo.InvariantCulture);
 
     [GeneratedRegex(@"state [0-9a-f]{16} level ([0-9]+) money")]
     private static partial Regex StateLine();
+
+    [GeneratedRegex("\"" + PlayerPrefsKey.SAVED_LEVEL_PPK + "\"\\s*:\\s*([0-9]+)")]
+    private static partial Regex SavedLevelEntry();
 }

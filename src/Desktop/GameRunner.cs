@@ -227,6 +227,7 @@ internal static class GameRunner
             if (!s.Headless && !replaying) world.SyncClock(DateTime.UtcNow);
             host.RunFrame();
             if (s.Frames is { } frames && host.FramesRun >= frames) break;
+            if (s.UntilLevel is { } until && world.Prefs.GetInt(PlayerPrefsKey.SAVED_LEVEL_PPK, 1) >= until) break;
 
             double elapsed = clock.Elapsed.TotalSeconds;
             if (raylib is not null && s.DataDir.Length > 0 && elapsed >= nextShot)

@@ -23,6 +23,8 @@ internal sealed record LaunchSettings
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public double? DurationSeconds { get; init; }
+    /// <summary>Quit once the saved level is this or higher.</summary>
+    public int? UntilLevel { get; init; }
     public double? ScreenshotEverySeconds { get; init; }
     /// <summary>The render rate the headless host pretends to have; it never changes the game.</summary>
     public int Fps { get; init; } = 60;
@@ -41,4 +43,6 @@ internal sealed record BenchSettings
     public bool? Msaa { get; init; }
     /// <summary>Measure only the resident memory of a windowed run against an empty window, for this many minutes.</summary>
     public double? FootprintMinutes { get; init; }
+    /// <summary>With the footprint: play until this many levels are completed, the minutes being the most it may take.</summary>
+    public int? FootprintLevels { get; init; }
 }

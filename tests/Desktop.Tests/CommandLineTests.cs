@@ -256,6 +256,25 @@ public sealed class CommandLineTests : IDisposable
             Assert.Contains("--minutes", err);
             Assert.Equal("", output);
         }
+        foreach (var args in new[] { "bench --levels 5", "bench --footprint --levels 0", "bench --footprint --levels many", "--until-level 1", "--until-level x" })
+        {
+            var (code, output, err) = Run(args.Split(' '));
+            Assert.True(code == CommandLine.BadValue, $"{args}: exit {code}, {err}");
+            Assert.Contains(args.Split(' ')[^2], err);
+            Assert.Equal("", output);
+        }
+    }
+
+    [Fact]
+    public void A_run_told_to_stop_at_a_level_quits_as_it_is_saved()
+    {
+        var (code, output, err) = Run("--headless", "--autoplay", "--until-level", "3", "--duration", "600", "--seed", "7", "--data-dir", Data);
+
+        Assert.True(code == CommandLine.Ok, err);
+        Assert.Contains(" level 3 money", output);
+        // Long before the duration: the two levels take a minute or two of game time.
+        var steps = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(Path.Combine(Data, "vellora.log")), "([0-9]+) steps").Groups[1].Value;
+        Assert.InRange(int.Parse(steps, System.Globalization.CultureInfo.InvariantCulture), 60, 60 * 300);
     }
 
     [Fact]
