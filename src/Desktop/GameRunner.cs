@@ -198,6 +198,18 @@ internal static class GameRunner
         }
     }
 
+    /// <summary>
+    /// Making the pictures and sounds at start leaves megabytes of scratch in the large-object heap, which the
+    /// collector would keep committed for the whole session. Once the first scene past the loading screen is up
+    /// (the content it shows is made by then), one compacting collection hands that memory back. Only once: a
+    /// level's switch allocates a few kilobytes.
+    /// </summary>
+    private static void SettleHeap()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
     private static void Loop(LaunchSettings s, GameHost host, TextWriter output, Log log)
     {
         var world = host.World;
@@ -221,11 +233,19 @@ internal static class GameRunner
         double every = s.ScreenshotEverySeconds ?? double.PositiveInfinity;
         double nextShot = every;
         bool replaying = world.Playback is not null;
+        bool settled = s.Headless;
         while (!Volatile.Read(ref stop) && !backend.ShouldQuit && !host.ReachedLastStep)
         {
             // The wall clock reaches the game as an input (a replay brings its own).
             if (!s.Headless && !replaying) world.SyncClock(DateTime.UtcNow);
             host.RunFrame();
+            if (!settled && world.Scenes.LoadCount >= 2)
+            {
+                settled = true;
+                long before = Stopwatch.GetTimestamp();
+                SettleHeap();
+                log.Debug(string.Create(CultureInfo.InvariantCulture, $"heap settled after the start in {Stopwatch.GetElapsedTime(before).TotalMilliseconds:0.0} ms"));
+            }
             if (s.Frames is { } frames && host.FramesRun >= frames) break;
             if (s.UntilLevel is { } until && world.Prefs.GetInt(PlayerPrefsKey.SAVED_LEVEL_PPK, 1) >= until) break;
 

@@ -2,5 +2,9 @@ namespace Vellora.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args) => CommandLine.Run(args, Console.Out, Console.Error);
+    private static int Main(string[] args)
+    {
+        NativeHeap.LimitArenas();
+        return CommandLine.Run(args, Console.Out, Console.Error);
+    }
 }

@@ -23,6 +23,14 @@ public sealed class DesktopCitizenTests : IDisposable
 
     private sealed record Run(int Code, string[] Out, string[] Err);
 
+    /// <summary>glibc's C library takes the cap on its heap's arenas (a Linux without glibc skips it quietly).</summary>
+    [Fact]
+    public void The_c_heaps_arenas_are_capped_where_the_c_library_has_the_setting()
+    {
+        bool glibc = OperatingSystem.IsLinux() && System.Runtime.InteropServices.NativeLibrary.TryLoad("libc.so.6", out _);
+        Assert.Equal(glibc, NativeHeap.LimitArenas());
+    }
+
     private static Run Game(IDictionary<string, string?>? env, params string[] args)
     {
         var info = GameProcess.StartInfo(args);

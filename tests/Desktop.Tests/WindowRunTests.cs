@@ -28,6 +28,19 @@ public sealed class WindowRunTests : IDisposable
             Assert.Equal((300, 400), CommandLineTests.PngSize(png));
     }
 
+    /// <summary>The built-in player in a window, told to stop at level 3: it quits as that level is saved, and
+    /// the heap is settled once, after the loading screen, not at every level's switch.</summary>
+    [WindowFact]
+    public void A_window_run_told_to_stop_at_a_level_quits_there_having_settled_its_heap_once()
+    {
+        var (code, _, err) = ReplayTests.Run("--window", "540x960", "--autoplay", "--until-level", "3", "--seed", "6", "--duration", "240", "--data-dir", Data);
+
+        Assert.True(code == CommandLine.Ok, err);
+        var log = File.ReadAllText(Path.Combine(Data, "vellora.log"));
+        Assert.Contains(" level 3 money", log);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(log, "heap settled after the start"));
+    }
+
     [WindowFact]
     public void Levels_preview_writes_a_picture_of_the_tower_at_the_window_size()
     {
