@@ -134,7 +134,7 @@ internal static class Bench
         RaylibBackend backend;
         try
         {
-            backend = new RaylibBackend(new RaylibOptions { Width = width, Height = height, FrameCap = false, Resizable = false, Msaa = msaa });
+            backend = new RaylibBackend(new RaylibOptions { Width = width, Height = height, FrameCap = false, Resizable = false, Msaa = msaa, KeepPicturesOnClose = true });
         }
         catch (InvalidOperationException e)
         {

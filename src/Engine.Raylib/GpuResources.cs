@@ -219,6 +219,13 @@ internal sealed unsafe class GpuResources : IDisposable
         list.RemoveAt(last);
     }
 
+    /// <summary>Reads every live picture's pixels, drawing again those that went after their upload.</summary>
+    public void KeepPictures()
+    {
+        foreach (var gt in _textures)
+            if (gt.Owner.TryGetTarget(out var t)) _ = t.Pixels;
+    }
+
     public void Dispose()
     {
         foreach (var gm in _meshes)

@@ -36,6 +36,7 @@ public sealed class RaylibBackend : IBackend
     private int _frameTimeCount, _frameTimeNext;
     private long _frameStart;
     private bool _open;
+    private readonly bool _keepPicturesOnClose;
     private bool _quit;
     private bool _firstFrame = true;
     private bool _pictureInBackBuffer;
@@ -56,6 +57,7 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibLog.Install(options.Log);
         _log = options.Log;
+        _keepPicturesOnClose = options.KeepPicturesOnClose;
         // Hidden until sized and placed, when there is anything to size or place (it costs a little start-up time).
         bool place = options.FitToScreen || options.Placement is { } kept && kept.HasKey(WindowPlacement.WidthKey);
         ConfigFlags flags = place ? ConfigFlags.HiddenWindow : 0;
@@ -397,6 +399,11 @@ public sealed class RaylibBackend : IBackend
     public void Dispose()
     {
         if (!_open) return;
+        if (_keepPicturesOnClose)
+        {
+            _ui.KeepPictures();
+            _scene.KeepPictures();
+        }
         _ui.Dispose();
         _scene.Dispose();
         GlfwEdges.Uninstall();

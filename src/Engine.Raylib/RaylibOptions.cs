@@ -18,6 +18,10 @@ public sealed class RaylibOptions
     public PreferenceStore? Placement { get; init; }
     /// <summary>The window's icon (RGBA), or none; set as soon as it is made, so making it never delays the window.</summary>
     public Task<Texture>? Icon { get; init; }
+    /// <summary>As the window closes, the pictures it let go of after uploading are drawn again into memory, so a
+    /// window opened after it in the same process uploads them without drawing them in the middle of a frame (a
+    /// bench or a test that opens windows one after another; a game that closes its one window to quit does not).</summary>
+    public bool KeepPicturesOnClose { get; init; }
     /// <summary>Receives raylib's and GLFW's messages instead of the console.</summary>
     public Log? Log { get; init; }
 }

@@ -763,6 +763,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return pixels;
     }
 
+    /// <summary>Draws back into memory the pictures whose pixels went once uploaded (the window is closing).</summary>
+    public void KeepPictures() => _gpu.KeepPictures();
+
     public void Dispose()
     {
         _batches.Dispose();

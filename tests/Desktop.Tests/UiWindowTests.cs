@@ -216,7 +216,7 @@ public sealed class UiWindowTests : IDisposable
     /// <summary>Once uploaded, a picture that can be drawn again gives its pixels up and stays on screen; one that
     /// cannot keeps them; and a window made anew draws the given-up picture again from its redraw.</summary>
     [WindowFact]
-    public void A_picture_that_can_be_drawn_again_leaves_memory_once_uploaded_and_stays_on_screen()
+    public void A_picture_that_can_be_drawn_again_leaves_memory_once_uploaded_and_a_closing_window_can_draw_it_back()
     {
         static byte[] Square()
         {
@@ -236,14 +236,19 @@ public sealed class UiWindowTests : IDisposable
             var mid = new Vector2(0.5f, 0.5f);
             Ui.CreateRect(canvas, "a", mid, new Vector2(-250, 0), new Vector2(300, 300)).AddImage(Color.White, sprite: redrawable);
             Ui.CreateRect(canvas, "b", mid, new Vector2(250, 0), new Vector2(300, 300)).AddImage(Color.White, sprite: kept);
-            using var backend = new RaylibBackend(new RaylibOptions { FrameCap = false, Resizable = false });
-            Frames(world, backend, 3);
-            Assert.False(redrawable.HoldsPixels);
-            Assert.True(kept.HoldsPixels);
-            var shot = Shoot(backend, $"redrawn-{window}.png");
-            AssertColour(shot, At(backend, new Vector2(-250, 0)), orange, $"window {window}: the given-up picture");
-            AssertColour(shot, At(backend, new Vector2(250, 0)), orange, $"window {window}: the kept picture");
-            Assert.Equal(window, redraws);
+            // The first window draws its pictures back as it closes: the second's upload then draws nothing.
+            using (var backend = new RaylibBackend(new RaylibOptions { FrameCap = false, Resizable = false, KeepPicturesOnClose = window == 0 }))
+            {
+                Frames(world, backend, 3);
+                Assert.False(redrawable.HoldsPixels);
+                Assert.True(kept.HoldsPixels);
+                var shot = Shoot(backend, $"redrawn-{window}.png");
+                AssertColour(shot, At(backend, new Vector2(-250, 0)), orange, $"window {window}: the given-up picture");
+                AssertColour(shot, At(backend, new Vector2(250, 0)), orange, $"window {window}: the kept picture");
+                Assert.Equal(window, redraws);
+            }
+            Assert.Equal(window == 0, redrawable.HoldsPixels);
+            Assert.Equal(1, redraws);
         }
     }
 

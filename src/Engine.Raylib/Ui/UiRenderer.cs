@@ -291,6 +291,9 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         UiGeometry.Quad(_disc.Id, color, x, top, x + w, top + h, 0.5f, 0.5f, 0.5f, 0.5f, FillMask.Whole);
     }
 
+    /// <summary>Draws back into memory the pictures whose pixels went once uploaded (the window is closing).</summary>
+    public void KeepPictures() => _textures.KeepPictures();
+
     public void Dispose()
     {
         _fonts.Dispose();

@@ -61,6 +61,13 @@ internal sealed unsafe class UiTextures : IDisposable
         }
     }
 
+    /// <summary>Reads every live picture's pixels, drawing again those that went after their upload.</summary>
+    public void KeepPictures()
+    {
+        foreach (var e in _entries)
+            if (e.Owner.TryGetTarget(out var t)) _ = t.Pixels;
+    }
+
     public void Dispose()
     {
         foreach (var e in _entries)
