@@ -14,14 +14,24 @@ internal static unsafe class GlQuery
         : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
         : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
 
-    private const int GlDepthBufferBit = 0x100;
+    private const int GlDepthBufferBit = 0x100, GlStencilBufferBit = 0x400, GlColorBufferBit = 0x4000;
 
     private static delegate* unmanaged<void> s_finish;
     private static delegate* unmanaged<int, void> s_clear;
     private static bool s_finishLooked, s_clearLooked;
 
-    /// <summary>Clears the depth buffer alone (raylib only clears colour and depth together); false when it cannot.</summary>
-    public static bool ClearDepth()
+    /// <summary>
+    /// Clears depth and stencil, and colour too when asked (to the colour last given to rlgl's clear colour); false
+    /// when it cannot. Nothing draws with stencil, but a depth clear that spares it must keep each pixel's stencil
+    /// bits of a packed depth-stencil buffer, which a software renderer does word by word at several times the
+    /// cost of clearing both; raylib's own clear (colour and depth) spares it.
+    /// </summary>
+    public static bool ClearDepth(bool colour = false) => Clear(GlDepthBufferBit | GlStencilBufferBit | (colour ? GlColorBufferBit : 0));
+
+    /// <summary>Clears colour alone (within the scissor box when the scissor test is on); false when it cannot.</summary>
+    public static bool ClearColour() => Clear(GlColorBufferBit);
+
+    private static bool Clear(int bits)
     {
         if (!s_clearLooked)
         {
@@ -29,7 +39,7 @@ internal static unsafe class GlQuery
             if (Lookup("glClear") is { } entry) s_clear = (delegate* unmanaged<int, void>)entry;
         }
         if (s_clear == null) return false;
-        s_clear(GlDepthBufferBit);
+        s_clear(bits);
         return true;
     }
 

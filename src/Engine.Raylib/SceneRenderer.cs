@@ -114,8 +114,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var vp = Reserve(picture, camera.ReservedBottom, camera.ReservedTop);
         SceneViewport = vp;
         // Colour is cleared only where bars show; the picture itself is covered by the scene and the sky.
-        bool bars = vp.X > 0 || vp.Y > 0 || vp.Right < windowWidth || vp.Bottom < windowHeight;
-        if (bars || !GlQuery.ClearDepth()) Raylib.ClearBackground(BarColor);
+        if (!GlQuery.ClearDepth()) Raylib.ClearBackground(BarColor);
+        else ClearBars(vp, windowWidth, windowHeight);
         Passes.Mark(ref Passes.Clear);
         SetupCamera(camera, vp);
 
@@ -761,6 +761,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 pixels[i + 3] = ColorUtil.To8(a);
             }
         return pixels;
+    }
+
+    /// <summary>The bar colour in the strips of the window around the scene's viewport (a banner's, a letterbox's),
+    /// each cleared in a scissor box of its own: clearing the whole window would fill the picture's pixels for nothing.</summary>
+    private static void ClearBars(PixelRect vp, int windowWidth, int windowHeight)
+    {
+        int top = Math.Clamp(vp.Y, 0, windowHeight), bottom = Math.Clamp(vp.Bottom, top, windowHeight);
+        int left = Math.Clamp(vp.X, 0, windowWidth), right = Math.Clamp(vp.Right, left, windowWidth);
+        if (top == 0 && bottom == windowHeight && left == 0 && right == windowWidth) return;
+        Rlgl.ClearColor(BarColor.R, BarColor.G, BarColor.B, BarColor.A);
+        Rlgl.EnableScissorTest();
+        ClearStrip(0, 0, windowWidth, top, windowHeight);
+        ClearStrip(0, bottom, windowWidth, windowHeight - bottom, windowHeight);
+        ClearStrip(0, top, left, bottom - top, windowHeight);
+        ClearStrip(right, top, windowWidth - right, bottom - top, windowHeight);
+        Rlgl.DisableScissorTest();
+    }
+
+    private static void ClearStrip(int x, int y, int width, int height, int windowHeight)
+    {
+        if (width <= 0 || height <= 0) return;
+        Rlgl.Scissor(x, windowHeight - y - height, width, height); // GL counts rows from the bottom
+        GlQuery.ClearColour();
     }
 
     /// <summary>Draws back into memory the pictures whose pixels went once uploaded (the window is closing).</summary>

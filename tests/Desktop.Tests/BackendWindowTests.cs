@@ -116,6 +116,15 @@ public sealed class BackendWindowTests : IDisposable
         var shaken = Shot.Load(queued);
         Assert.True(IsBar(shaken[5, 480]), $"shaken left edge {shaken[5, 480]}");
         AssertNear(Top, shaken[270, 2]);
+        // Shaken down and to the left: the strips above and to the right are bars, each cleared on its own.
+        camera.ShakeOffset = new Vector2(-9f, 10f);
+        string down = Path.Combine(_dir, "shaken-down.png");
+        backend.RequestScreenshot(down);
+        host.Run(host.FramesRun + 1);
+        var shakenDown = Shot.Load(down);
+        Assert.True(IsBar(shakenDown[270, 4]), $"shaken top edge {shakenDown[270, 4]}");
+        Assert.True(IsBar(shakenDown[536, 480]), $"shaken right edge {shakenDown[536, 480]}");
+        AssertNear(Top, shakenDown[270, 13]);
         camera.ShakeOffset = Vector2.Zero;
 
         // A wide window letterboxes the 9:16 picture between dark bars.
