@@ -21,12 +21,11 @@ internal static unsafe class GlQuery
     private static bool s_finishLooked, s_clearLooked;
 
     /// <summary>
-    /// Clears depth and stencil, and colour too when asked (to the colour last given to rlgl's clear colour); false
-    /// when it cannot. Nothing draws with stencil, but a depth clear that spares it must keep each pixel's stencil
-    /// bits of a packed depth-stencil buffer, which a software renderer does word by word at several times the
-    /// cost of clearing both; raylib's own clear (colour and depth) spares it.
+    /// Clears depth and stencil; false when it cannot. Nothing draws with stencil, but a depth clear that spares it
+    /// must keep each pixel's stencil bits of a packed depth-stencil buffer, which a software renderer does word by
+    /// word at several times the cost of clearing both; raylib's own clear (colour and depth) spares it.
     /// </summary>
-    public static bool ClearDepth(bool colour = false) => Clear(GlDepthBufferBit | GlStencilBufferBit | (colour ? GlColorBufferBit : 0));
+    public static bool ClearDepth() => Clear(GlDepthBufferBit | GlStencilBufferBit);
 
     /// <summary>Clears colour alone (within the scissor box when the scissor test is on); false when it cannot.</summary>
     public static bool ClearColour() => Clear(GlColorBufferBit);
