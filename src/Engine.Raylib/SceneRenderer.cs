@@ -378,6 +378,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < segments; i++) _order[i] = i;
         Array.Sort(_distances, _order, 0, segments);
 
+        // Opaque means opaque: blending here would read every sample for nothing (dearly, on a software renderer),
+        // and a colour less than opaque would blend over whatever the last frame left, the sky coming after.
+        Rlgl.DisableColorBlend();
         LitShader? bound = null;
         foreach (var shader in _shaders)
         {
@@ -415,6 +418,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Stats.MeshDrawCalls++;
         }
         bound?.Unbind();
+        Rlgl.EnableColorBlend();
         Stats.BatchRebuilds = _batches.Rebuilds;
         return transparent;
     }

@@ -185,17 +185,42 @@ public sealed class RenderPathTests : IDisposable
         {
             backend.Batching = batching;
             host.Run(5); // long enough for the groups to settle into still batches
-            string path = Path.Combine(_dir, $"colours-{batching}.png");
-            Assert.True(backend.TrySaveScreenshot(path, out var error), error);
-            var pic = Shot.Load(path);
-            foreach (var (face, expected) in faces)
-            {
-                Assert.True(backend.TryWorldToScreen(face.Transform.Position, out var at));
-                var p = pic[(int)at.X, (int)at.Y];
-                Assert.True(Math.Abs(p.R - expected.R) <= 2 && Math.Abs(p.G - expected.G) <= 2 && Math.Abs(p.B - expected.B) <= 2,
-                    $"{face.Name}, batching {batching}: {p}, expected {expected}");
-            }
+            AssertFaces(backend, $"colours-{batching}", faces, $"batching {batching}");
             if (batching) Assert.True(backend.Stats.StaticDraws > 0, "the groups were not drawn from still batches");
+        }
+    }
+
+    [WindowFact]
+    public void An_opaque_mesh_shows_its_own_colour_from_its_first_frame_whatever_its_alpha()
+    {
+        // The sky goes in after the opaque pass, so a blended opaque draw would mix with whatever the last frame
+        // left there, creeping towards its colour frame by frame. Half alpha in the material (a batched group) and
+        // in the vertices (a face alone) alike.
+        var world = UnlitRoom();
+        var half = new Material("half", Color.FromBytes(255, 204, 102).WithAlpha(0.5f));
+        var group = world.CreateObject("group");
+        var faces = new List<(GameObject Face, Pixel Expected)>();
+        for (int i = 0; i < 4; i++)
+        {
+            var face = world.CreateObject($"face {i}");
+            face.Transform.SetParent(group.Transform);
+            face.Transform.Position = new System.Numerics.Vector3(-3f + i * 2f, 1.2f, 10f);
+            face.AddComponent<MeshFilter>().Mesh = Face(null);
+            face.AddComponent<MeshRenderer>().Material = half;
+            faces.Add((face, new Pixel(255, 204, 102)));
+        }
+        var alone = world.CreateObject("alone");
+        alone.Transform.Position = new System.Numerics.Vector3(0f, -1.2f, 10f);
+        alone.AddComponent<MeshFilter>().Mesh = Face(new Color(0.5f, 1f, 1f, 0.5f));
+        alone.AddComponent<MeshRenderer>().Material = new Material("tint", Color.FromBytes(255, 204, 102));
+        faces.Add((alone, new Pixel(128, 204, 102)));
+
+        using var backend = new RaylibBackend(new RaylibOptions { FrameCap = false });
+        var host = new GameHost(world, backend);
+        foreach (int frames in new[] { 2, 8 })
+        {
+            host.Run(frames);
+            AssertFaces(backend, $"opaque-{frames}", faces, $"after {frames} frames");
         }
     }
 
@@ -259,6 +284,21 @@ public sealed class RenderPathTests : IDisposable
     }
 
     // A camera on black, no sun and a white ambient: a face turned to the camera shows exactly its colours.
+    /// <summary>A shot of the window, each face's centre within 2 of the colour it should show.</summary>
+    private void AssertFaces(RaylibBackend backend, string name, List<(GameObject Face, Pixel Expected)> faces, string when)
+    {
+        string path = Path.Combine(_dir, name + ".png");
+        Assert.True(backend.TrySaveScreenshot(path, out var error), error);
+        var pic = Shot.Load(path);
+        foreach (var (face, expected) in faces)
+        {
+            Assert.True(backend.TryWorldToScreen(face.Transform.Position, out var at));
+            var p = pic[(int)at.X, (int)at.Y];
+            Assert.True(Math.Abs(p.R - expected.R) <= 2 && Math.Abs(p.G - expected.G) <= 2 && Math.Abs(p.B - expected.B) <= 2,
+                $"{face.Name}, {when}: {p}, expected {expected}");
+        }
+    }
+
     private static World UnlitRoom()
     {
         var world = new World(1) { RethrowFaults = true };
