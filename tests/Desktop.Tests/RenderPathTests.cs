@@ -225,6 +225,34 @@ public sealed class RenderPathTests : IDisposable
     }
 
     [WindowFact]
+    public void A_flat_coloured_sphere_and_its_outline_from_the_eye_draw_the_same_pixels()
+    {
+        var world = UnlitRoom();
+        var position = new System.Numerics.Vector3(2.5f, 5.2f, 19f); // where the sun sits from the camera
+        var sphere = ProceduralMeshes.Sphere("sun", 0.95f, 20, 28);
+        var sun = world.CreateObject("sun");
+        sun.Transform.Position = position;
+        var shape = sun.AddComponent<MeshFilter>();
+        shape.Mesh = sphere;
+        sun.AddComponent<MeshRenderer>().Material = new Material("sun", Color.FromBytes(255, 244, 176), ShaderKind.Unlit);
+        using var backend = new RaylibBackend(new RaylibOptions { FrameCap = false });
+        var host = new GameHost(world, backend);
+        var shots = new List<Shot>();
+        foreach (var mesh in new[] { sphere, ProceduralMeshes.Silhouette("outline", sphere, -position) })
+        {
+            shape.Mesh = mesh;
+            host.Run(host.FramesRun + 3);
+            string path = Path.Combine(_dir, $"{mesh.Name}.png");
+            Assert.True(backend.TrySaveScreenshot(path, out var error), error);
+            shots.Add(Shot.Load(path));
+        }
+        Assert.True(backend.TryWorldToScreen(position, out var at));
+        Assert.Equal(new Pixel(255, 244, 176), shots[0][(int)at.X, (int)at.Y]);
+        // Edges included, to the last bit: the outline's edges are the sphere's own.
+        Assert.Equal(0, shots[1].CountDifferent(shots[0], 0));
+    }
+
+    [WindowFact]
     public void A_batch_let_go_and_made_into_another_group_draws_that_group_only()
     {
         // A group that goes (its batch expires and is kept for reuse) and another that comes, with a material of

@@ -146,6 +146,60 @@ public static class ProceduralMeshes
     }
 
     /// <summary>A UV sphere centred on the origin.</summary>
+    /// <summary>
+    /// What a closed convex mesh shows of itself from <paramref name="eye"/> (in the mesh's space), as a fan over
+    /// the loop of edges between the faces turned to the eye and those turned away. The loop's corners are the
+    /// mesh's own, so for a mesh of one flat colour, seen from that point, the fan covers exactly the pixels the
+    /// mesh does, with a fraction of its triangles. Its normals face the eye.
+    /// </summary>
+    public static Mesh Silhouette(string name, Mesh convex, Vector3 eye)
+    {
+        var v = convex.Vertices;
+        var idx = convex.Indices;
+        // Corners at one place are one corner (a sphere's seam and poles repeat them).
+        var corner = new int[v.Length];
+        var firstAt = new Dictionary<Vector3, int>();
+        for (int i = 0; i < v.Length; i++)
+        {
+            var key = new Vector3(MathF.Round(v[i].X, 5), MathF.Round(v[i].Y, 5), MathF.Round(v[i].Z, 5));
+            if (!firstAt.TryGetValue(key, out int first)) firstAt[key] = first = i;
+            corner[i] = first;
+        }
+        // Directed edges of the faces turned to the eye; an edge whose reverse is among them lies inside the outline.
+        var edges = new Dictionary<(int From, int To), (int From, int To)>();
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            int a = idx[t], b = idx[t + 1], c = idx[t + 2];
+            if (corner[a] == corner[b] || corner[b] == corner[c] || corner[c] == corner[a]) continue;
+            if (Vector3.Dot(Vector3.Cross(v[b] - v[a], v[c] - v[a]), eye - v[a]) <= 0f) continue;
+            foreach (var (from, to) in new[] { (a, b), (b, c), (c, a) })
+                if (!edges.Remove((corner[to], corner[from]))) edges[(corner[from], corner[to])] = (from, to);
+        }
+        if (edges.Count < 3) throw new ArgumentException($"{convex.Name} shows no outline from {eye}");
+        var next = new Dictionary<int, (int From, int To)>();
+        foreach (var (key, edge) in edges)
+            if (!next.TryAdd(key.From, edge)) throw new ArgumentException($"{convex.Name} is not convex: its outline from {eye} branches");
+        var loop = new List<int>(edges.Count);
+        int start = edges.Keys.First().From, at = start;
+        do
+        {
+            if (!next.TryGetValue(at, out var edge) || loop.Count == edges.Count)
+                throw new ArgumentException($"{convex.Name} is not closed: its outline from {eye} does not close");
+            loop.Add(edge.From);
+            at = corner[edge.To];
+        }
+        while (at != start);
+        if (loop.Count != edges.Count) throw new ArgumentException($"{convex.Name}'s outline from {eye} is more than one loop");
+
+        var b2 = new Builder();
+        var centre = Vector3.Zero;
+        foreach (int i in loop) centre += v[i];
+        var towardsEye = eye - centre / loop.Count;
+        foreach (int i in loop) b2.Add(v[i], towardsEye);
+        for (int k = 1; k + 1 < loop.Count; k++) b2.Tri(0, k, k + 1);
+        return b2.Build(name);
+    }
+
     public static Mesh Sphere(string name, float radius, int rings = 16, int segments = 24)
     {
         var b = new Builder();
