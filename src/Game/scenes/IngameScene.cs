@@ -18,22 +18,6 @@ public static class IngameScene
     private static readonly Lazy<Mesh> BottomMesh = new(() => ProceduralMeshes.Cylinder("bottom pillar", 2.6f, 0f, -4f, 48));
     // The finish's golden top: a thin disc a hair above the bottom pillar's top face.
     private static readonly Lazy<Mesh> FinishTopMesh = new(() => ProceduralMeshes.Cylinder("finish top", 2.3f, 0.02f, -0.01f, 48));
-    private static readonly Lazy<Mesh> SunSphere = new(() => ProceduralMeshes.Sphere("sun", 0.95f, 20, 28));
-    private static readonly Dictionary<Vector3, Mesh> SunOutlines = new();
-
-    /// <summary>
-    /// The sun rides with the camera, so the camera always sees its sphere from the same place: one flat colour,
-    /// it is drawn as the outline the sphere shows from there, the same pixels from 26 triangles instead of 1 120.
-    /// </summary>
-    internal static Mesh SunMeshAt(Vector3 localPosition)
-    {
-        lock (SunOutlines)
-        {
-            if (!SunOutlines.TryGetValue(localPosition, out var mesh))
-                SunOutlines[localPosition] = mesh = ProceduralMeshes.Silhouette("sun", SunSphere.Value, -localPosition);
-            return mesh;
-        }
-    }
 
     // Made once per world: the stacks a tower was built from go back to the engine with the scene, and the next
     // tower's copies of the same templates are made from them.
@@ -57,7 +41,7 @@ public static class IngameScene
         // The sun rides with the camera so it stays in the sky as the camera goes down the tower.
         var sun = world.CreateObject("Sun", cameraObject.Transform);
         sun.Transform.LocalPosition = new Vector3(2.5f, 5.2f, 19f);
-        sun.AddComponent<MeshFilter>().Mesh = SunMeshAt(sun.Transform.LocalPosition);
+        sun.AddComponent<MeshFilter>().Mesh = SunMeshes.SeenFrom(sun.Transform.LocalPosition);
         sun.AddComponent<MeshRenderer>().Material = new Material("sun", Color.FromBytes(255, 244, 176), ShaderKind.Unlit);
 
         // Clouds drift behind the tower, riding with the camera like the sun.

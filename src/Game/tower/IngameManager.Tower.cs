@@ -34,7 +34,7 @@ public sealed partial class IngameManager
             float r = World.Random.Value;
             var p = sunTrans.LocalPosition;
             sunTrans.LocalPosition = new Vector3(p.X * (r > 0.5f ? 1f : -1f), p.Y, p.Z);
-            if (sunTrans.GameObject.GetComponent<MeshFilter>() is { } sunShape) sunShape.Mesh = IngameScene.SunMeshAt(sunTrans.LocalPosition);
+            if (sunTrans.GameObject.GetComponent<MeshFilter>() is { } sunShape) sunShape.Mesh = SunMeshes.SeenFrom(sunTrans.LocalPosition);
         }
 
         var prefs = World.Prefs;
