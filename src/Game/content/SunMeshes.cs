@@ -18,7 +18,12 @@ public static class SunMeshes
         lock (Outlines)
         {
             if (!Outlines.TryGetValue(localPosition, out var mesh))
+            {
                 Outlines[localPosition] = mesh = ProceduralMeshes.Silhouette("sun", Sphere.Value, -localPosition);
+                // Levels put the sun on either side: its mirror is made now, not in the middle of play.
+                var mirror = localPosition with { X = -localPosition.X };
+                if (!Outlines.ContainsKey(mirror)) Outlines[mirror] = ProceduralMeshes.Silhouette("sun", Sphere.Value, -mirror);
+            }
             return mesh;
         }
     }
