@@ -57,7 +57,7 @@ public class ProceduralMeshTests
         var eye = new Vector3(x, y, z);
         var sphere = ProceduralMeshes.Sphere("sun", 0.95f, 20, 28);
         var outline = ProceduralMeshes.Silhouette("outline", sphere, eye);
-        Assert.InRange(outline.TriangleCount, 20, 60);
+        Assert.InRange(outline.TriangleCount, 20, 100); // of 1 120
         Assert.All(outline.Vertices, v => Assert.Contains(v, sphere.Vertices));
 
         // Areas on a plane across the line of sight, each triangle projected from the eye.

@@ -145,7 +145,6 @@ public static class ProceduralMeshes
         return b.Build(name);
     }
 
-    /// <summary>A UV sphere centred on the origin.</summary>
     /// <summary>
     /// What a closed convex mesh shows of itself from <paramref name="eye"/> (in the mesh's space), as a fan over
     /// the loop of edges between the faces turned to the eye and those turned away. The loop's corners are the
@@ -200,6 +199,7 @@ public static class ProceduralMeshes
         return b2.Build(name);
     }
 
+    /// <summary>A UV sphere centred on the origin.</summary>
     public static Mesh Sphere(string name, float radius, int rings = 16, int segments = 24)
     {
         var b = new Builder();

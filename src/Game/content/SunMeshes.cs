@@ -11,7 +11,7 @@ public static class SunMeshes
 
     /// <summary>
     /// The sun rides with the camera, so the camera always sees its sphere from the same place: one flat colour,
-    /// it is drawn as the outline the sphere shows from there, the same pixels from 26 triangles instead of 1 120.
+    /// it is drawn as the outline the sphere shows from there, the same pixels from 60 triangles instead of 1 120.
     /// </summary>
     public static Mesh SeenFrom(Vector3 localPosition)
     {
