@@ -25,6 +25,23 @@ internal struct Frustum
         };
     }
 
+    /// <summary>The same planes in the space that <paramref name="toWorld"/> takes to world space, so boxes of that
+    /// space are tested without bringing them to world space first.</summary>
+    public readonly Frustum InSpaceOf(in Matrix4x4 toWorld)
+    {
+        // A plane p holds world points x with p.(x, 1) >= 0; with x = v * M that is (M p).(v, 1) >= 0.
+        var t = Matrix4x4.Transpose(toWorld);
+        return new Frustum
+        {
+            _left = Vector4.Transform(_left, t),
+            _right = Vector4.Transform(_right, t),
+            _bottom = Vector4.Transform(_bottom, t),
+            _top = Vector4.Transform(_top, t),
+            _near = Vector4.Transform(_near, t),
+            _far = Vector4.Transform(_far, t),
+        };
+    }
+
     public readonly bool Intersects(in Bounds box) =>
         Inside(_left, box) && Inside(_right, box) && Inside(_bottom, box) &&
         Inside(_top, box) && Inside(_near, box) && Inside(_far, box);

@@ -60,6 +60,8 @@ public struct RenderStats
     public int MeshDrawCalls;
     /// <summary>Of those, draws from still batches kept on the GPU (no vertex copied this frame).</summary>
     public int StaticDraws;
+    /// <summary>Mesh renderers seen to in their still batch's root space, their own pose not worked out this frame.</summary>
+    public int HeldStill;
     /// <summary>Still batches (re)built on the GPU since the window opened.</summary>
     public int BatchRebuilds;
     public int Sprites;

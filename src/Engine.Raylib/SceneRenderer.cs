@@ -274,10 +274,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mesh = mr.Mesh;
             if (material is null || mesh is null) continue;
             Stats.MeshRenderers++;
+            var gm = _gpu.Get(mesh);
+            // A member of a built batch that holds still relative to its root (a part of a turning tower) is seen
+            // to in the root's space: its own pose and box are not worked out again every frame.
+            if (Batching && StaticBatching && FrustumCulling && !gm.Empty && !material.Transparent
+                && _batches.TryAddStill(mr, mesh, material, gm.Winding, in _frustum, _cameraPosition, out bool seen))
+            {
+                if (seen) Stats.VisibleMeshes++;
+                else Stats.CulledMeshes++;
+                Stats.HeldStill++;
+                continue;
+            }
             var bounds = mr.Bounds;
             bool visible = !FrustumCulling || _frustum.Intersects(bounds);
             if (!visible) Stats.CulledMeshes++;
-            var gm = _gpu.Get(mesh);
             if (gm.Empty) continue;
             if (material.Transparent)
             {
@@ -479,13 +489,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return next;
     }
 
-    private static int CullFor(Winding winding, in Matrix4x4 m)
+    private static int CullFor(Winding winding, in Matrix4x4 m) => CullFor(winding, StaticBatches.Determinant3(m) < 0f);
+
+    /// <summary>The side to cull of a mesh of this winding under a matrix that does or does not mirror.</summary>
+    internal static int CullFor(Winding winding, bool mirrored)
     {
         if (winding == Winding.Mixed) return CullNone;
-        float det = m.M11 * (m.M22 * m.M33 - m.M23 * m.M32)
-                  - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31)
-                  + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
-        bool outward = (winding == Winding.Outward) ^ (det < 0f);
+        bool outward = (winding == Winding.Outward) ^ mirrored;
         // The mirrored view turns outward faces clockwise on screen: OpenGL calls them back faces.
         return outward ? CullFront : CullBack;
     }

@@ -14,6 +14,48 @@ internal sealed class BatchMember
     public Mesh? Mesh;
     public int MeshVersion;
     public bool Visible;
+    /// <summary>The mesh's box in the root's space, and whether <see cref="Relative"/> turns it inside out.</summary>
+    public Bounds RootBounds;
+    public bool Mirrors;
+
+    // The poses between the renderer and the root when Relative was worked out: the renderer's own transform and
+    // up to two parents, each with its local version then (-1 links: not worked out, or a deeper chain).
+    private const int MaxLinks = 3;
+    private int _links = -1;
+    private Transform? _link1, _link2;
+    private int _version0, _version1, _version2;
+
+    public void RecordChain(Transform t, Transform anchor)
+    {
+        _links = -1;
+        _link1 = _link2 = null;
+        int n = 0;
+        for (var p = t; !ReferenceEquals(p, anchor); p = p.Parent!)
+        {
+            if (n == MaxLinks || p is null) return;
+            switch (n)
+            {
+                case 0: _version0 = p.LocalVersion; break;
+                case 1: _link1 = p; _version1 = p.LocalVersion; break;
+                default: _link2 = p; _version2 = p.LocalVersion; break;
+            }
+            n++;
+        }
+        _links = n;
+    }
+
+    /// <summary>Whether no pose between <paramref name="t"/> and <paramref name="anchor"/> changed since the last
+    /// <see cref="RecordChain"/>, nor what each hangs from, and the anchor is still a root: Relative still holds.</summary>
+    public bool ChainHolds(Transform t, Transform anchor)
+    {
+        if (_links < 0 || anchor.Parent != null) return false;
+        if (_links == 0) return ReferenceEquals(t, anchor);
+        // A new parent bumps the child's local version, so equal versions up the chain mean the same chain.
+        if (t.LocalVersion != _version0) return false;
+        if (_links == 1) return true;
+        if (_link1!.LocalVersion != _version1) return false;
+        return _links == 2 || _link2!.LocalVersion == _version2;
+    }
 }
 
 /// <summary>
@@ -40,6 +82,7 @@ internal sealed class StaticBatch(Transform anchor, EngineMaterial material, int
         Built = false;
         Calm = 0;
         LastFrame = -1;
+        ViewFrame = -1;
         Slots = 0;
     }
 
@@ -60,6 +103,11 @@ internal sealed class StaticBatch(Transform anchor, EngineMaterial material, int
 
     // Per frame.
     public bool Changed, Missing;
+    /// <summary>This frame's view in the root's space and whether the root's matrix mirrors (see <see cref="StaticBatches.TryAddStill"/>).</summary>
+    public long ViewFrame = -1;
+    public Frustum RootView;
+    public Matrix4x4 RootToWorld;
+    public bool AnchorMirrors;
     public float Nearest;
     public int VisibleCount;
 
@@ -157,6 +205,12 @@ internal sealed class StaticBatches : IDisposable
         if (batch!.LastFrame != Frame) Open(batch);
 
         bool moved = joined || !ReferenceEquals(member.Mesh, mesh) || member.MeshVersion != mesh.Version || member.Relative != relative;
+        member.RecordChain(t, anchor);
+        if (moved)
+        {
+            member.RootBounds = mesh.LocalBounds.Transformed(relative);
+            member.Mirrors = Determinant3(relative) < 0f;
+        }
         member.Batch = batch;
         member.Mesh = mesh;
         member.MeshVersion = mesh.Version;
@@ -171,6 +225,46 @@ internal sealed class StaticBatches : IDisposable
         batch.VisibleCount++;
         if (distanceSquared < batch.Nearest) batch.Nearest = distanceSquared;
     }
+
+    /// <summary>
+    /// Files a member that holds still in its built batch without working out its pose: true when its mesh, material
+    /// and side and every pose between it and the batch's root are as they were at its last filing (only the root
+    /// may have moved), the member then tested against the view in the root's space. False, having changed nothing:
+    /// file it with <see cref="Add"/>.
+    /// </summary>
+    public bool TryAddStill(MeshRenderer mr, Mesh mesh, EngineMaterial material, Winding winding, in Frustum view, Vector3 camera, out bool visible)
+    {
+        visible = false;
+        if (mr.BackendHandle is not BatchMember member || !ReferenceEquals(member.Renderer, mr)) return false;
+        var batch = member.Batch;
+        if (batch is null || !batch.Built || member.Generation != batch.Generation || member.Slot < 0 || member.Slot >= batch.Slots) return false;
+        if (!ReferenceEquals(member.Mesh, mesh) || member.MeshVersion != mesh.Version || !ReferenceEquals(batch.Material, material)) return false;
+        var anchor = batch.Anchor;
+        if (!member.ChainHolds(mr.Transform, anchor)) return false;
+        if (batch.ViewFrame != Frame)
+        {
+            batch.ViewFrame = Frame;
+            batch.RootToWorld = anchor.LocalToWorld;
+            batch.RootView = view.InSpaceOf(in batch.RootToWorld);
+            batch.AnchorMirrors = Determinant3(batch.RootToWorld) < 0f;
+        }
+        if (SceneRenderer.CullFor(winding, member.Mirrors ^ batch.AnchorMirrors) != batch.Cull) return false;
+
+        if (batch.LastFrame != Frame) Open(batch);
+        visible = member.Visible = batch.RootView.Intersects(in member.RootBounds);
+        batch.Current.Add(member);
+        batch.State[member.Slot] = visible ? (byte)2 : (byte)1;
+        if (!visible) return true;
+        batch.VisibleCount++;
+        float distance = Vector3.DistanceSquared(Vector3.Transform(member.RootBounds.Center, batch.RootToWorld), camera);
+        if (distance < batch.Nearest) batch.Nearest = distance;
+        return true;
+    }
+
+    internal static float Determinant3(in Matrix4x4 m) =>
+        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32)
+        - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31)
+        + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
 
     private StaticBatch Find(Transform anchor, EngineMaterial material, int cull)
     {

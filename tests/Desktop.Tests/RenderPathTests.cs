@@ -253,6 +253,77 @@ public sealed class RenderPathTests : IDisposable
     }
 
     [WindowFact]
+    public void Parts_still_on_a_turning_root_are_seen_to_in_its_space_and_one_that_moves_shows_where_it_went()
+    {
+        // A root turning in the view, two groups hanging from it, faces hanging from the groups (a tower, its
+        // stacks, their parts). What holds still relative to the root is not posed again each frame; whatever
+        // moves between the root and a face (the face itself, its group, a new group) must show where it went.
+        var world = UnlitRoom();
+        var root = world.CreateObject("root");
+        root.Transform.Position = new System.Numerics.Vector3(0f, 0f, 12f);
+        var material = new Material("green", Color.FromBytes(0, 255, 0));
+        var faces = new List<Transform>();
+        GameObject Group(string name, float y)
+        {
+            var group = world.CreateObject(name, root.Transform);
+            group.Transform.LocalPosition = new System.Numerics.Vector3(0f, y, 0f);
+            for (int i = 0; i < 4; i++)
+            {
+                var face = world.CreateObject($"{name} {i}", group.Transform);
+                face.Transform.LocalPosition = new System.Numerics.Vector3(-2.4f + i * 1.6f, 0f, 0f);
+                face.AddComponent<MeshFilter>().Mesh = Face(null);
+                face.AddComponent<MeshRenderer>().Material = material;
+                faces.Add(face.Transform);
+            }
+            return group;
+        }
+        Group("upper", 1.4f);
+        var lower = Group("lower", -1.4f);
+        using var backend = new RaylibBackend(new RaylibOptions { FrameCap = false });
+        var host = new GameHost(world, backend);
+        float angle = 0f;
+        void Turn(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                angle += 0.7f;
+                root.Transform.LocalRotation = MathUtil.Euler(0f, 0f, angle);
+                host.Run(host.FramesRun + 1);
+            }
+        }
+        Turn(6);
+        Assert.True(backend.Stats.StaticDraws > 0, "the faces are not drawn from a still batch");
+        Assert.Equal(faces.Count, backend.Stats.HeldStill);
+
+        // Each move, checked after the batch has had time to take it in, and at once (streamed meanwhile).
+        var moves = new (string What, Transform Face, Action Move)[]
+        {
+            ("a face's own pose", faces[1], () => faces[1].LocalPosition += new System.Numerics.Vector3(0f, 0.9f, 0f)),
+            ("its group's pose", faces[5], () => lower.Transform.LocalPosition += new System.Numerics.Vector3(0f, -1.1f, 0f)),
+            ("a new group", faces[2], () => faces[2].SetParent(world.CreateObject("middle", root.Transform).Transform, worldPositionStays: false)),
+        };
+        foreach (var (what, face, move) in moves)
+        {
+            var before = root.Transform.InverseTransformPoint(face.Position);
+            move();
+            foreach (int wait in new[] { 1, 6 })
+            {
+                Turn(wait);
+                string path = Path.Combine(_dir, "held-still.png");
+                Assert.True(backend.TrySaveScreenshot(path, out var error), error);
+                var pic = Shot.Load(path);
+                Assert.True(backend.TryWorldToScreen(face.Position, out var now));
+                var p = pic[(int)now.X, (int)now.Y];
+                Assert.True(p.G >= 250 && p.R <= 4, $"{what}, {wait} frames on: the face is not where it went ({p})");
+                Assert.True(backend.TryWorldToScreen(root.Transform.TransformPoint(before), out var then));
+                Assert.Equal(new Pixel(0, 0, 0), pic[(int)then.X, (int)then.Y]);
+            }
+        }
+        Assert.True(backend.Stats.StaticDraws > 0);
+        Assert.Equal(faces.Count, backend.Stats.HeldStill);
+    }
+
+    [WindowFact]
     public void A_batch_let_go_and_made_into_another_group_draws_that_group_only()
     {
         // A group that goes (its batch expires and is kept for reuse) and another that comes, with a material of

@@ -24,22 +24,26 @@ public sealed class Transform
     /// <summary>Bumped on every change of this or a parent's pose; lets caches know when to refresh.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped on every change of this transform's own pose or parent, and only then: what holds still
+    /// relative to a turning parent keeps it, so a cache of a pose relative to an ancestor can tell it still holds.</summary>
+    public int LocalVersion { get; private set; }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { _localPosition = value; PoseChanged(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { _localRotation = Quaternion.Normalize(value); PoseChanged(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { _localScale = value; PoseChanged(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -131,6 +135,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        LocalVersion++;
 
         if (worldPositionStays)
         {
@@ -172,6 +177,7 @@ public sealed class Transform
     {
         _parent?._children.Remove(this);
         _parent = null;
+        LocalVersion++;
     }
 
     /// <summary>Room for <paramref name="count"/> children, so attaching that many later allocates nothing.</summary>
@@ -184,7 +190,7 @@ public sealed class Transform
     {
         child._parent = this;
         _children.Add(child);
-        child.MarkDirty(); // its world matrix may have been read (and cached) before it had a parent
+        child.PoseChanged(); // its world matrix may have been read (and cached) before it had a parent
     }
 
     /// <summary>A reused copy takes its template's pose again. Its version moves on either way, so nothing cached
@@ -200,7 +206,11 @@ public sealed class Transform
     {
         for (int i = _children.Count - 1; i >= keep; i--)
         {
-            if (_children[i]._parent == this) _children[i]._parent = null;
+            if (_children[i]._parent == this)
+            {
+                _children[i]._parent = null;
+                _children[i].LocalVersion++;
+            }
             _children.RemoveAt(i);
         }
     }
@@ -210,6 +220,12 @@ public sealed class Transform
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
+        PoseChanged();
+    }
+
+    private void PoseChanged()
+    {
+        LocalVersion++;
         MarkDirty();
     }
 
