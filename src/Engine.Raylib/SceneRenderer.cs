@@ -267,27 +267,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EnsureCapacity(meshes.Length);
         _batches.BeginFrame();
         int directCount = 0, transparent = 0;
+        bool fastStill = Batching && StaticBatching && FrustumCulling;
         for (int i = 0; i < meshes.Length; i++)
         {
             var mr = meshes[i];
-            var material = mr.Material;
-            var mesh = mr.Mesh;
-            if (material is null || mesh is null) continue;
-            Stats.MeshRenderers++;
-            var gm = _gpu.Get(mesh);
             // A member of a built batch that holds still relative to its root (a part of a turning tower) is seen
-            // to in the root's space: its own pose and box are not worked out again every frame.
-            if (Batching && StaticBatching && FrustumCulling && !gm.Empty && !material.Transparent
-                && _batches.TryAddStill(mr, mesh, material, gm.Winding, in _frustum, _cameraPosition, out bool seen))
+            // to in the root's space, from what its batch keeps: neither the renderer nor its pose is looked at.
+            if (fastStill && mr.BackendHandle is BatchMember member && _batches.TryAddStill(mr, member, in _frustum, _cameraPosition, out bool seen))
             {
+                Stats.MeshRenderers++;
                 if (seen) Stats.VisibleMeshes++;
                 else Stats.CulledMeshes++;
                 Stats.HeldStill++;
                 continue;
             }
+            var material = mr.Material;
+            var mesh = mr.Mesh;
+            if (material is null || mesh is null) continue;
+            Stats.MeshRenderers++;
             var bounds = mr.Bounds;
             bool visible = !FrustumCulling || _frustum.Intersects(bounds);
             if (!visible) Stats.CulledMeshes++;
+            var gm = _gpu.Get(mesh);
             if (gm.Empty) continue;
             if (material.Transparent)
             {
@@ -306,7 +307,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             // Out of view or not, a member keeps its batch's geometry whole; only the visible ones are drawn.
-            _batches.Add(mr, mesh, cull, visible, distance);
+            _batches.Add(mr, mesh, gm.Winding, cull, visible, distance);
             if (visible) Stats.VisibleMeshes++;
         }
 

@@ -18,44 +18,9 @@ internal sealed class BatchMember
     public Bounds RootBounds;
     public bool Mirrors;
 
-    // The poses between the renderer and the root when Relative was worked out: the renderer's own transform and
-    // up to two parents, each with its local version then (-1 links: not worked out, or a deeper chain).
-    private const int MaxLinks = 3;
-    private int _links = -1;
-    private Transform? _link1, _link2;
-    private int _version0, _version1, _version2;
-
-    public void RecordChain(Transform t, Transform anchor)
-    {
-        _links = -1;
-        _link1 = _link2 = null;
-        int n = 0;
-        for (var p = t; !ReferenceEquals(p, anchor); p = p.Parent!)
-        {
-            if (n == MaxLinks || p is null) return;
-            switch (n)
-            {
-                case 0: _version0 = p.LocalVersion; break;
-                case 1: _link1 = p; _version1 = p.LocalVersion; break;
-                default: _link2 = p; _version2 = p.LocalVersion; break;
-            }
-            n++;
-        }
-        _links = n;
-    }
-
-    /// <summary>Whether no pose between <paramref name="t"/> and <paramref name="anchor"/> changed since the last
-    /// <see cref="RecordChain"/>, nor what each hangs from, and the anchor is still a root: Relative still holds.</summary>
-    public bool ChainHolds(Transform t, Transform anchor)
-    {
-        if (_links < 0 || anchor.Parent != null) return false;
-        if (_links == 0) return ReferenceEquals(t, anchor);
-        // A new parent bumps the child's local version, so equal versions up the chain mean the same chain.
-        if (t.LocalVersion != _version0) return false;
-        if (_links == 1) return true;
-        if (_link1!.LocalVersion != _version1) return false;
-        return _links == 2 || _link2!.LocalVersion == _version2;
-    }
+    /// <summary>The root's <see cref="Transform.BelowVersion"/> when Relative was worked out, and the mesh's winding then.</summary>
+    public int Stamp;
+    public Winding Winding;
 }
 
 /// <summary>
@@ -177,7 +142,7 @@ internal sealed class StaticBatches : IDisposable
     }
 
     /// <summary>Files an opaque renderer under its batch for this frame.</summary>
-    public void Add(MeshRenderer mr, Mesh mesh, int cull, bool visible, float distanceSquared)
+    public void Add(MeshRenderer mr, Mesh mesh, Winding winding, int cull, bool visible, float distanceSquared)
     {
         var t = mr.Transform;
         var anchor = t.Root;
@@ -205,7 +170,8 @@ internal sealed class StaticBatches : IDisposable
         if (batch!.LastFrame != Frame) Open(batch);
 
         bool moved = joined || !ReferenceEquals(member.Mesh, mesh) || member.MeshVersion != mesh.Version || member.Relative != relative;
-        member.RecordChain(t, anchor);
+        member.Stamp = anchor.BelowVersion;
+        member.Winding = winding;
         if (moved)
         {
             member.RootBounds = mesh.LocalBounds.Transformed(relative);
@@ -227,20 +193,20 @@ internal sealed class StaticBatches : IDisposable
     }
 
     /// <summary>
-    /// Files a member that holds still in its built batch without working out its pose: true when its mesh, material
-    /// and side and every pose between it and the batch's root are as they were at its last filing (only the root
-    /// may have moved), the member then tested against the view in the root's space. False, having changed nothing:
-    /// file it with <see cref="Add"/>.
+    /// Files a member that holds still in its built batch without looking at its renderer or working out its pose:
+    /// true when nothing below the batch's root changed a pose, a parent, a mesh or a material since the member's last
+    /// filing (only the root may have moved) and its mesh kept its version; the member is then tested against the view
+    /// in the root's space. False, having changed nothing: file it with <see cref="Add"/>.
     /// </summary>
-    public bool TryAddStill(MeshRenderer mr, Mesh mesh, EngineMaterial material, Winding winding, in Frustum view, Vector3 camera, out bool visible)
+    public bool TryAddStill(MeshRenderer mr, BatchMember member, in Frustum view, Vector3 camera, out bool visible)
     {
         visible = false;
-        if (mr.BackendHandle is not BatchMember member || !ReferenceEquals(member.Renderer, mr)) return false;
+        if (!ReferenceEquals(member.Renderer, mr)) return false;
         var batch = member.Batch;
         if (batch is null || !batch.Built || member.Generation != batch.Generation || member.Slot < 0 || member.Slot >= batch.Slots) return false;
-        if (!ReferenceEquals(member.Mesh, mesh) || member.MeshVersion != mesh.Version || !ReferenceEquals(batch.Material, material)) return false;
         var anchor = batch.Anchor;
-        if (!member.ChainHolds(mr.Transform, anchor)) return false;
+        if (anchor.Parent != null || anchor.BelowVersion != member.Stamp) return false;
+        if (member.Mesh is not { } mesh || member.MeshVersion != mesh.Version || batch.Material.Transparent) return false;
         if (batch.ViewFrame != Frame)
         {
             batch.ViewFrame = Frame;
@@ -248,7 +214,7 @@ internal sealed class StaticBatches : IDisposable
             batch.RootView = view.InSpaceOf(in batch.RootToWorld);
             batch.AnchorMirrors = Determinant3(batch.RootToWorld) < 0f;
         }
-        if (SceneRenderer.CullFor(winding, member.Mirrors ^ batch.AnchorMirrors) != batch.Cull) return false;
+        if (SceneRenderer.CullFor(member.Winding, member.Mirrors ^ batch.AnchorMirrors) != batch.Cull) return false;
 
         if (batch.LastFrame != Frame) Open(batch);
         visible = member.Visible = batch.RootView.Intersects(in member.RootBounds);

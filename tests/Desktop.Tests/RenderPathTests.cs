@@ -321,6 +321,38 @@ public sealed class RenderPathTests : IDisposable
         }
         Assert.True(backend.Stats.StaticDraws > 0);
         Assert.Equal(faces.Count, backend.Stats.HeldStill);
+
+        // Neither moved: one face takes another material, then another a smaller mesh.
+        var red = new Material("red", Color.FromBytes(255, 0, 0));
+        var small = new Mesh("small face", [new(-0.3f, -0.3f, 0f), new(0.3f, -0.3f, 0f), new(0.3f, 0.3f, 0f), new(-0.3f, 0.3f, 0f)],
+            Enumerable.Repeat(-System.Numerics.Vector3.UnitZ, 4).ToArray(), [0, 1, 2, 0, 2, 3]);
+        var swaps = new (Action Swap, Func<Shot, string?> Wrong)[]
+        {
+            (() => faces[4].GameObject.GetComponent<MeshRenderer>()!.Material = red, pic =>
+            {
+                Assert.True(backend.TryWorldToScreen(faces[4].Position, out var at));
+                var p = pic[(int)at.X, (int)at.Y];
+                return p.R >= 250 && p.G <= 4 ? null : $"the face did not take its new material ({p})";
+            }),
+            (() => faces[6].GameObject.GetComponent<MeshFilter>()!.Mesh = small, pic =>
+            {
+                Assert.True(backend.TryWorldToScreen(faces[6].TransformPoint(new System.Numerics.Vector3(0.6f, 0.6f, 0f)), out var corner));
+                Assert.True(backend.TryWorldToScreen(faces[6].Position, out var centre));
+                return pic[(int)corner.X, (int)corner.Y] == new Pixel(0, 0, 0) && pic[(int)centre.X, (int)centre.Y].G >= 250
+                    ? null : "the face did not take its smaller mesh";
+            }),
+        };
+        foreach (var (swap, wrong) in swaps)
+        {
+            swap();
+            foreach (int wait in new[] { 1, 6 })
+            {
+                Turn(wait);
+                string path = Path.Combine(_dir, "held-still-swaps.png");
+                Assert.True(backend.TrySaveScreenshot(path, out var error), error);
+                Assert.Null(wrong(Shot.Load(path)));
+            }
+        }
     }
 
     [WindowFact]

@@ -24,9 +24,24 @@ public sealed class Transform
     /// <summary>Bumped on every change of this or a parent's pose; lets caches know when to refresh.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Bumped on every change of this transform's own pose or parent, and only then: what holds still
-    /// relative to a turning parent keeps it, so a cache of a pose relative to an ancestor can tell it still holds.</summary>
-    public int LocalVersion { get; private set; }
+    /// <summary>On a root: bumped whenever anything below it changes its own pose or parent, or a renderer below it
+    /// (or on it) takes another mesh or material; never by the root's own pose. While it holds, everything below the
+    /// root keeps its pose relative to the root, and a cache of those poses still holds however the root moves.</summary>
+    public int BelowVersion { get; private set; }
+
+    /// <summary>Tells this transform's root that something at or below this transform changed what it draws.</summary>
+    public void NoteChangeBelowRoot()
+    {
+        var r = this;
+        while (r._parent != null) r = r._parent;
+        r.BelowVersion++;
+    }
+
+    // A move of this transform relative to its parent: news for its root, unless it is the root.
+    private void NoteMove()
+    {
+        if (_parent != null) NoteChangeBelowRoot();
+    }
 
     public Vector3 LocalPosition
     {
@@ -132,10 +147,11 @@ public sealed class Transform
             worldScale = LossyScale;
         }
 
+        NoteMove();
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
-        LocalVersion++;
+        NoteMove();
 
         if (worldPositionStays)
         {
@@ -175,9 +191,9 @@ public sealed class Transform
 
     internal void DetachChildrenForDestroy()
     {
+        NoteMove();
         _parent?._children.Remove(this);
         _parent = null;
-        LocalVersion++;
     }
 
     /// <summary>Room for <paramref name="count"/> children, so attaching that many later allocates nothing.</summary>
@@ -208,8 +224,8 @@ public sealed class Transform
         {
             if (_children[i]._parent == this)
             {
+                NoteChangeBelowRoot();
                 _children[i]._parent = null;
-                _children[i].LocalVersion++;
             }
             _children.RemoveAt(i);
         }
@@ -225,7 +241,7 @@ public sealed class Transform
 
     private void PoseChanged()
     {
-        LocalVersion++;
+        NoteMove();
         MarkDirty();
     }
 

@@ -5,7 +5,10 @@ namespace Vellora.Engine;
 /// <summary>Holds the mesh an object shows; swap <see cref="Mesh"/> to change its shape.</summary>
 public sealed class MeshFilter : Component
 {
-    public Mesh? Mesh { get; set; }
+    private Mesh? _mesh;
+
+    // The renderer's batches keep what lies under a root until the root hears of a change.
+    public Mesh? Mesh { get => _mesh; set { _mesh = value; GameObject?.Transform.NoteChangeBelowRoot(); } }
 }
 
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with a material.</summary>
@@ -16,7 +19,9 @@ public sealed class MeshRenderer : Component, ISwapListItem
     private Mesh? _boundsMesh;
     private Bounds _bounds;
 
-    public Material? Material { get; set; }
+    private Material? _material;
+
+    public Material? Material { get => _material; set { _material = value; GameObject?.Transform.NoteChangeBelowRoot(); } }
     int ISwapListItem.Slot { get; set; } = -1;
 
     /// <summary>A backend's slot for its drawing state of this renderer (which batch it sits in); the engine clears it on a copy.</summary>
