@@ -30,7 +30,7 @@ public sealed class Transform
     public int BelowVersion { get; private set; }
 
     /// <summary>Tells this transform's root that something at or below this transform changed what it draws.</summary>
-    public void NoteChangeBelowRoot()
+    internal void NoteChangeBelowRoot()
     {
         var r = this;
         while (r._parent != null) r = r._parent;
