@@ -263,6 +263,7 @@ public sealed class RaylibBackend : IBackend
         _rendering = true;
         try
         {
+            if (!BackgroundOnly) Prepare(world);
             _scene.Draw(world, Viewport, w, h, BackgroundOnly);
             if (!BackgroundOnly)
             {
@@ -275,6 +276,22 @@ public sealed class RaylibBackend : IBackend
         {
             _rendering = false;
         }
+    }
+
+    private World? _preparedWorld;
+    private int _preparedLoads = -1, _preparedFrames;
+
+    // What a scene will show is got ready on the two frames after its load (its objects are made over its first
+    // frame): frames that pay for building already.
+    private void Prepare(World world)
+    {
+        int loads = world.Scenes.LoadCount;
+        if (!ReferenceEquals(world, _preparedWorld) || loads != _preparedLoads)
+            (_preparedWorld, _preparedLoads, _preparedFrames) = (world, loads, 0);
+        if (_preparedFrames >= 2) return;
+        _preparedFrames++;
+        _scene.Prepare(world);
+        _ui.Prepare(world);
     }
 
     public void EndFrame(World world)

@@ -159,6 +159,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(saved2dModelView);
     }
 
+    private readonly List<SpriteRenderer> _prepareSprites = new();
+    private readonly List<ParticleSystem> _prepareSystems = new();
+    private readonly List<MeshRenderer> _prepareMeshes = new();
+
+    /// <summary>
+    /// Gets what the scene holds ready before it first shows, reserves and hidden objects included: every sprite's
+    /// and particle system's picture in the atlas, every mesh's handle, and transparent meshes on the GPU. Done on
+    /// a frame that pays for a load already, so a cloud, a splash or a shadow that appears later costs neither an
+    /// upload nor garbage then.
+    /// </summary>
+    public void Prepare(World world)
+    {
+        world.FindAllObjectsOfType(_prepareSprites);
+        foreach (var sr in _prepareSprites)
+            if (sr.Sprite is { } picture) PreparePicture(picture);
+        world.FindAllObjectsOfType(_prepareSystems);
+        foreach (var ps in _prepareSystems)
+            if (ps.Texture is { } picture) PreparePicture(picture);
+        world.FindAllObjectsOfType(_prepareMeshes);
+        foreach (var mr in _prepareMeshes)
+        {
+            if (mr.Mesh is not { } mesh) continue;
+            if (mr.Material is { Transparent: true }) _gpu.GetUploaded(mesh);
+            else _gpu.Get(mesh);
+        }
+        _prepareSprites.Clear();
+        _prepareSystems.Clear();
+        _prepareMeshes.Clear();
+    }
+
+    private void PreparePicture(EngineTexture picture)
+    {
+        if (!_atlas.TryGet(picture, out _)) _gpu.Get(picture);
+    }
+
     /// <summary>The background gradient as one quad on the far plane: depth-tested, unblended, written nowhere else.</summary>
     private void DrawSky(Camera camera)
     {

@@ -109,6 +109,8 @@ internal sealed class StaticBatches : IDisposable
     // Spares made with the renderer, each with room for a ring's parts: fire mode can have dozens of smashed rings
     // in the air at once, each a group of its own.
     private const int SparesAtStart = MaxSpareBatches, SpareMembers = 16;
+    // And buffers for them: a smashed ring that holds still is a batch of a few hundred vertices.
+    private const int SmallChunksAtStart = 8, SmallChunkVertices = 1024;
     // Buffers of batches that are gone, for the next scene's batches: a level switch reuses them instead of
     // freeing and allocating megabytes, which the C heap would keep as fragments.
     private readonly List<StreamBuffer> _spareChunks = new(16);
@@ -127,8 +129,15 @@ internal sealed class StaticBatches : IDisposable
         {
             var spare = new StaticBatch(null!, null!, 0);
             spare.Current.Capacity = SpareMembers;
+            spare.Chunks.Capacity = 1;
+            spare.SlotChunk = new int[SpareMembers];
+            spare.SlotFirst = new int[SpareMembers];
+            spare.SlotCount = new int[SpareMembers];
+            spare.State = new byte[SpareMembers];
             _spareBatches.Push(spare);
         }
+        for (int i = 0; i < SmallChunksAtStart; i++)
+            _spareChunks.Add(new StreamBuffer(SmallChunkVertices, 3 * SmallChunkVertices, dynamic: false, transient: true));
     }
     public long Frame { get; private set; }
     public int Rebuilds { get; private set; }

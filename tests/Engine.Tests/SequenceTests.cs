@@ -78,6 +78,19 @@ public sealed class SequenceTests
     }
 
     [Fact]
+    public void Giving_back_the_first_run_of_a_pool_allocates_nothing()
+    {
+        var world = WorldKit.NewWorld();
+        var host = world.CreateObject("host").AddComponent<Pooled>();
+        var run = host.Begin("a", 10f);
+        world.Tick(0.1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run.Stop();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, host.Pool.Idle);
+    }
+
+    [Fact]
     public void A_pooled_run_comes_back_when_it_ends_or_its_routine_is_stopped_and_then_carries_new_values()
     {
         var world = WorldKit.NewWorld();

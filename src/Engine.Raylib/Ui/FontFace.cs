@@ -9,38 +9,54 @@ namespace Vellora.Engine.RaylibBackend;
 internal sealed unsafe class FontFace
 {
     private readonly int[] _ascii = new int[128];
-    private readonly Dictionary<int, int> _others = new();
+    private readonly Dictionary<int, int> _others;
 
-    public readonly int Size;
-    public readonly Font Font;
-    public readonly uint TextureId;
-    public readonly float TextureWidth, TextureHeight;
+    public int Size { get; private set; }
+    public Font Font { get; private set; }
+    public uint TextureId { get; private set; }
+    public float TextureWidth { get; private set; }
+    public float TextureHeight { get; private set; }
     /// <summary>Per glyph, in pixels of this size: pen advance, and the quad (padding included) relative to the line's top left.</summary>
     public readonly float[] Advance;
     public readonly Rectangle[] Source;
     public readonly float[] OffsetX, OffsetY;
-    public readonly int Fallback;
+    public int Fallback { get; private set; }
     public long LastUsedFrame;
     public bool Loaded { get; private set; }
+    /// <summary>Counts the sizes this face has held: a layout made from an earlier one is stale.</summary>
+    public int Generation { get; private set; }
 
-    public FontFace(byte[] ttf, int size, int[] codepoints)
+    public FontFace(byte[] ttf, int size, int[] codepoints) : this(codepoints.Length) => Reload(ttf, size, codepoints);
+
+    /// <summary>An empty face with room for this many glyphs, to be loaded later.</summary>
+    public FontFace(int glyphs)
     {
+        _others = new Dictionary<int, int>(Math.Max(0, glyphs - 95)); // all but printable ASCII
+        Advance = new float[glyphs];
+        Source = new Rectangle[glyphs];
+        OffsetX = new float[glyphs];
+        OffsetY = new float[glyphs];
+    }
+
+    /// <summary>Rasterises the face at a new size into the same arrays (unloaded first): a face that goes makes
+    /// room for the next without garbage.</summary>
+    public void Reload(byte[] ttf, int size, int[] codepoints)
+    {
+        Unload();
         Size = size;
-        Font = Load(ttf, size, codepoints);
-        TextureId = Font.Texture.Id;
-        TextureWidth = Font.Texture.Width;
-        TextureHeight = Font.Texture.Height;
-        int n = Font.GlyphCount;
-        Advance = new float[n];
-        Source = new Rectangle[n];
-        OffsetX = new float[n];
-        OffsetY = new float[n];
+        var font = Load(ttf, size, codepoints);
+        Font = font;
+        TextureId = font.Texture.Id;
+        TextureWidth = font.Texture.Width;
+        TextureHeight = font.Texture.Height;
+        int n = Math.Min(font.GlyphCount, Advance.Length);
         Array.Fill(_ascii, -1);
-        float pad = Font.GlyphPadding;
+        _others.Clear();
+        float pad = font.GlyphPadding;
         for (int i = 0; i < n; i++)
         {
-            var g = Font.Glyphs[i];
-            var r = Font.Recs[i];
+            var g = font.Glyphs[i];
+            var r = font.Recs[i];
             Advance[i] = g.AdvanceX > 0 ? g.AdvanceX : r.Width;
             Source[i] = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
             OffsetX[i] = g.OffsetX - pad;
@@ -49,6 +65,7 @@ internal sealed unsafe class FontFace
             else _others[g.Value] = i;
         }
         Fallback = _ascii['?'] >= 0 ? _ascii['?'] : 0;
+        Generation++;
         Loaded = true;
     }
 

@@ -11,6 +11,8 @@ internal sealed class TextLayout
     private char[] _value = new char[32];
     private int _valueLength = -1;
     private FontFace? _face;
+    // The faces' generations when laid out: a face reloaded at another size since leaves this layout stale.
+    private int _faceGeneration, _drawnGeneration;
     private int _targetSize;
     private float _width, _height, _squeeze, _lineSpacing, _minSize;
     private bool _wrap, _bestFit;
@@ -36,9 +38,21 @@ internal sealed class TextLayout
     public long DrawnInFrame = -1;
 
     public bool Matches(ReadOnlySpan<char> value, FontFace face, int targetSize, float width, float height, float squeeze, Text t) =>
-        ReferenceEquals(face, _face) && face.Loaded && Face is { Loaded: true } && targetSize == _targetSize && width == _width && height == _height
+        ReferenceEquals(face, _face) && face.Loaded && face.Generation == _faceGeneration
+        && Face is { Loaded: true } && Face.Generation == _drawnGeneration && targetSize == _targetSize && width == _width && height == _height
         && squeeze == _squeeze && t.WordWrap == _wrap && t.BestFit == _bestFit && t.LineSpacing == _lineSpacing
         && t.MinFontSize == _minSize && value.Length == _valueLength && value.SequenceEqual(_value.AsSpan(0, _valueLength));
+
+    /// <summary>Room for a text of this many characters on a few lines, so laying it out later grows nothing.</summary>
+    public void Reserve(int chars)
+    {
+        if (_value.Length < chars) _value = new char[chars];
+        if (Glyphs.Length < chars)
+        {
+            Glyphs = new int[chars];
+            GlyphX = new int[chars];
+        }
+    }
 
     public void Remember(ReadOnlySpan<char> value, FontFace face, int targetSize, float width, float height, float squeeze, Text t)
     {
@@ -46,6 +60,7 @@ internal sealed class TextLayout
         value.CopyTo(_value);
         _valueLength = value.Length;
         _face = face;
+        _faceGeneration = face.Generation;
         _targetSize = targetSize;
         _width = width;
         _height = height;
@@ -61,6 +76,7 @@ internal sealed class TextLayout
     public float Build(ReadOnlySpan<char> text, FontFace face, int size, float squeeze, float lineSpacing, bool wrap, float maxWidth)
     {
         Face = face;
+        _drawnGeneration = face.Generation;
         Size = size;
         Squeeze = squeeze;
         LinePitch = MathF.Round(size * (lineSpacing > 0f ? lineSpacing : 1f));

@@ -19,7 +19,10 @@ internal sealed class UiFonts : IDisposable
     private static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly byte[] _ttf;
-    private readonly List<FontFace> _faces = new();
+    private readonly List<FontFace> _faces = new(MaxFaces);
+    // Faces made up front without glyphs: loading a size later (a view's first show) then rasterises into arrays
+    // that exist, and makes no garbage.
+    private readonly Stack<FontFace> _shells = new(MaxFaces);
     private readonly long[] _askedInFrame = new long[MaxSize + 1];
     private long _frame;
     private int _loadsThisFrame;
@@ -30,6 +33,7 @@ internal sealed class UiFonts : IDisposable
             ?? throw new InvalidOperationException("the UI font is missing from the backend assembly");
         _ttf = new byte[stream.Length];
         stream.ReadExactly(_ttf);
+        for (int i = 0; i < MaxFaces; i++) _shells.Push(new FontFace(Codepoints.Length));
     }
 
     public int LoadedCount => _faces.Count;
@@ -79,15 +83,26 @@ internal sealed class UiFonts : IDisposable
     private FontFace Load(int size)
     {
         _loadsThisFrame++;
+        FontFace face;
         if (_faces.Count >= MaxFaces)
         {
             int oldest = 0;
             for (int i = 1; i < _faces.Count; i++)
                 if (_faces[i].LastUsedFrame < _faces[oldest].LastUsedFrame) oldest = i;
-            _faces[oldest].Unload();
+            face = _faces[oldest];
             _faces.RemoveAt(oldest);
         }
-        var face = new FontFace(_ttf, size, Codepoints);
+        else face = _shells.TryPop(out var shell) ? shell : new FontFace(Codepoints.Length);
+        try
+        {
+            // raylib's note of each texture made would be the only garbage of a face loaded in play.
+            face.Reload(_ttf, size, Codepoints);
+        }
+        catch
+        {
+            _shells.Push(face);
+            throw;
+        }
         _faces.Add(face);
         return face;
     }
@@ -96,5 +111,6 @@ internal sealed class UiFonts : IDisposable
     {
         foreach (var f in _faces) f.Unload();
         _faces.Clear();
+        _shells.Clear();
     }
 }

@@ -74,6 +74,29 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Gets every text the canvases hold ready, shown or not: its layout, with room for its characters. Done when a
+    /// scene has loaded, so the first time a view or a banner shows makes no garbage (a face at a size not drawn
+    /// before is still rasterised then, into a spare face; pictures still upload when first drawn).
+    /// </summary>
+    public void Prepare(World world)
+    {
+        world.EventSystem.CollectAll(_items);
+        try
+        {
+            for (int i = 0; i < _items.Count; i++)
+            {
+                if (_items[i].Graphic is not Text text) continue;
+                if (text.BackendLayout is not TextLayout layout) text.BackendLayout = layout = new TextLayout();
+                layout.Reserve(text.Chars.Length);
+            }
+        }
+        finally
+        {
+            _items.Clear();
+        }
+    }
+
     // ---- rectangles ----
 
     private void ToPixels(in Rect r, float s, out float l, out float t, out float right, out float b)

@@ -20,15 +20,16 @@ public sealed class RecordedVoice
 /// <summary>
 /// Plays nothing and records what it was asked, so headless runs and tests can see the game's sound:
 /// one-shots counted per clip (and how many of them could be heard), and every voice's clip, volume and state.
-/// Allocates only when it meets a new voice or clip.
+/// Allocates only when it meets a new voice or a clip it was not given to load.
 /// </summary>
 public sealed class NullAudioDevice : IAudioDevice
 {
     private sealed class ShotCounts { public int All, Audible; }
 
-    private readonly Dictionary<int, RecordedVoice> _voices = new();
-    private readonly Dictionary<AudioClip, ShotCounts> _shots = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<AudioClip> _loaded = new(ReferenceEqualityComparer.Instance);
+    // Room for a game's few voices and clips from the start, so meeting the music later does not grow a table.
+    private readonly Dictionary<int, RecordedVoice> _voices = new(8);
+    private readonly Dictionary<AudioClip, ShotCounts> _shots = new(16, ReferenceEqualityComparer.Instance);
+    private readonly HashSet<AudioClip> _loaded = new(16, ReferenceEqualityComparer.Instance);
     private int _nextVoice;
     private RecordedVoice? _music;
 
@@ -63,11 +64,22 @@ public sealed class NullAudioDevice : IAudioDevice
 
     public void ResetCounts()
     {
-        _shots.Clear();
+        // Zeroed, not dropped: a loaded clip keeps its counts, so its next one-shot allocates nothing.
+        foreach (var c in _shots.Values) c.All = c.Audible = 0;
         TotalOneShots = 0;
     }
 
-    public void Load(AudioClip clip) => _loaded.Add(clip);
+    public void Load(AudioClip clip)
+    {
+        _loaded.Add(clip);
+        CountsOf(clip);
+    }
+
+    private ShotCounts CountsOf(AudioClip clip)
+    {
+        if (!_shots.TryGetValue(clip, out var c)) _shots[clip] = c = new ShotCounts();
+        return c;
+    }
 
     public int OpenVoice()
     {
@@ -119,7 +131,7 @@ public sealed class NullAudioDevice : IAudioDevice
     {
         if (!_voices.TryGetValue(voice, out var v)) return;
         _loaded.Add(clip);
-        if (!_shots.TryGetValue(clip, out var c)) _shots[clip] = c = new ShotCounts();
+        var c = CountsOf(clip);
         c.All++;
         if (v.Volume * volumeScale > 0f) c.Audible++;
         TotalOneShots++;

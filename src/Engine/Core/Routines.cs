@@ -81,7 +81,7 @@ internal sealed class RoutineScheduler
     private List<Waiting> _fixed = new(256), _fixedSpare = new(256);
     private List<Waiting> _endOfFrame = new(32), _endSpare = new(32);
     private readonly List<Routine> _all = new(256);
-    private readonly Stack<Routine> _pool = new();
+    private readonly Stack<Routine> _pool = new(256); // as many as _all holds: recycling never grows it
 
     private readonly record struct Waiting(Routine R, int Generation)
     {

@@ -195,10 +195,14 @@ public sealed class SequencePool
         return sequence.Restart();
     }
 
+    private int _made;
+
     private Sequence New()
     {
         var sequence = _make();
         sequence.Finished = _giveBack;
+        // Room for every run there is, so giving one back never grows the stack.
+        _idle.EnsureCapacity(++_made);
         return sequence;
     }
 }
@@ -236,8 +240,12 @@ public sealed class SequencePool<T> where T : class, new()
         }
     }
 
+    private int _made;
+
     private Sequence New(out T values)
     {
+        // Room for every run there is, so giving one back never grows the stack.
+        _idle.EnsureCapacity(++_made);
         var v = new T();
         var run = _build(v);
         run.Finished = _ => _idle.Push((run, v));

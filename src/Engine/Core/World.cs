@@ -224,6 +224,16 @@ public sealed partial class World
                     if (c is T t && c.Enabled) results.Add(t);
     }
 
+    /// <summary>Every component of a kind that is not destroyed, on active objects or not, enabled or not: what a
+    /// scene holds in reserve as well as what shows.</summary>
+    public void FindAllObjectsOfType<T>(List<T> results) where T : Component
+    {
+        foreach (var go in _objects)
+            if (!go.IsDestroyed)
+                foreach (var c in go.ComponentList)
+                    if (c is T t && !c.Destroyed) results.Add(t);
+    }
+
     private static bool Findable(GameObject go) => !go.IsDestroyed && go.ActiveInHierarchy;
 
     // ---- the frame ----

@@ -219,7 +219,16 @@ public sealed class EventSystem
     /// <summary>Everything the canvases draw, in draw order: canvases by sort order (then the order they were
     /// enabled), inside each the hierarchy depth first, an object's graphics before its children's. A backend's
     /// UI pass starts here.</summary>
-    public void Collect(List<UiDrawItem> items)
+    public void Collect(List<UiDrawItem> items) => Collect(items, all: false);
+
+    /// <summary>
+    /// Every graphic the enabled canvases hold, shown now or not (under an inactive object, or disabled), placed as
+    /// it would be drawn: a backend gets ready what they need (glyphs at their sizes, pictures) before one first
+    /// shows, not in the frame it does.
+    /// </summary>
+    public void CollectAll(List<UiDrawItem> items) => Collect(items, all: true);
+
+    private void Collect(List<UiDrawItem> items, bool all)
     {
         items.Clear();
         SortCanvases();
@@ -227,7 +236,7 @@ public sealed class EventSystem
         {
             var canvas = _canvases[i];
             if (!canvas.IsActiveAndEnabled || IsNested(canvas)) continue;
-            Visit(canvas.GameObject, canvas, canvas.RootPlacement, Color.White, items);
+            Visit(canvas.GameObject, canvas, canvas.RootPlacement, Color.White, items, all);
         }
     }
 
@@ -253,7 +262,7 @@ public sealed class EventSystem
     private static bool Before(Canvas a, Canvas b) =>
         a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.EnableSerial < b.EnableSerial;
 
-    private static void Visit(GameObject go, Canvas canvas, in UiPlacement outer, Color tint, List<UiDrawItem> items)
+    private static void Visit(GameObject go, Canvas canvas, in UiPlacement outer, Color tint, List<UiDrawItem> items, bool all)
     {
         var list = go.ComponentList;
         // Like RectTransform.PlacementOf: a canvas fills the picture, an object without a rectangle takes its parent's.
@@ -277,7 +286,7 @@ public sealed class EventSystem
         var rect = placement.CanvasRect;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not Graphic { Enabled: true } g) continue;
+            if (list[i] is not Graphic g || !(g.Enabled || all)) continue;
             var shade = g.TintedBy is { Interactable: true } s && s.IsActiveAndEnabled ? Multiply(tint, s.StateTint) : tint;
             items.Add(new UiDrawItem { Graphic = g, Canvas = canvas, Rect = rect, Scale = placement.Scale, Tint = shade });
         }
@@ -286,10 +295,10 @@ public sealed class EventSystem
         for (int i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i).GameObject;
-            if (child.ActiveInHierarchy && !child.IsDestroyed) Visit(child, canvas, placement, tint, items);
+            if ((all || child.ActiveInHierarchy) && !child.IsDestroyed) Visit(child, canvas, placement, tint, items, all);
         }
 
-        if (field is { IsFocused: true })
+        if (field is { IsFocused: true } && !all)
             items.Add(new UiDrawItem { Caret = field, Canvas = canvas, Rect = rect, Scale = placement.Scale, Tint = tint });
     }
 

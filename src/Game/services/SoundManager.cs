@@ -37,6 +37,7 @@ public sealed class SoundManager : Component
     protected override void Start()
     {
         MuteIfSwitchedOff();
+        FadePool.Reserve(2); // a fade that starts while the last is still running
         var prefs = World.Prefs;
         if (!prefs.HasKey(Sound_PPK)) prefs.SetInt(Sound_PPK, 1);
         if (!prefs.HasKey(Music_PPK)) prefs.SetInt(Music_PPK, 1);
@@ -121,13 +122,14 @@ public sealed class SoundManager : Component
     // A copy makes its own runs (these are bound to the component that made them).
     protected override void OnCopied() => _fadePool = null;
 
+    private SequencePool<VolumeFade> FadePool => _fadePool ??= new SequencePool<VolumeFade>(fade => new Sequence(this).Tween(() => fade.Time, share =>
+    {
+        if (musicSource is not null) musicSource.Volume = fade.From + (fade.To - fade.From) * System.Math.Clamp(share, 0f, 1f);
+    }));
+
     private Sequence Fade(float from, float to, float time)
     {
-        _fadePool ??= new SequencePool<VolumeFade>(fade => new Sequence(this).Tween(() => fade.Time, share =>
-        {
-            if (musicSource is not null) musicSource.Volume = fade.From + (fade.To - fade.From) * System.Math.Clamp(share, 0f, 1f);
-        }));
-        var run = _fadePool.Take(out var fade);
+        var run = FadePool.Take(out var fade);
         (fade.From, fade.To, fade.Time) = (from, to, time);
         return run;
     }
