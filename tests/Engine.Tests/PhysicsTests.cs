@@ -386,4 +386,17 @@ public sealed class PhysicsTests
         for (int i = 0; i < 200; i++) world.Physics.Step(Dt);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void The_first_step_of_bodies_reserved_at_build_allocates_nothing()
+    {
+        // As a scene does: bodies reserved when it is built, none simulated until the first smash.
+        var world = NewWorld();
+        world.Physics.Reserve(16);
+        for (int i = 0; i < 12; i++) Body(world, new Vector3(i, 0, 0)).AngularVelocity = new Vector3(1, 2, 3);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Physics.Step(Dt);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

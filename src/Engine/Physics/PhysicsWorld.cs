@@ -74,12 +74,19 @@ public sealed class PhysicsWorld
         owner.PhysicsIndex = -1;
     }
 
-    private static JitterWorld CreateWorld() => new()
+    private static JitterWorld CreateWorld()
     {
-        Gravity = Jitter2.LinearMath.JVector.Zero,
-        // Sleep saves nothing without contacts, and a body back from one step parked can miss its next step waking.
-        AllowDeactivation = false,
-    };
+        var world = new JitterWorld
+        {
+            Gravity = Jitter2.LinearMath.JVector.Zero,
+            // Sleep saves nothing without contacts, and a body back from one step parked can miss its next step waking.
+            AllowDeactivation = false,
+        };
+        // Jitter's first step makes what it keeps for every later one (a few hundred bytes). Taken here, while the
+        // world is empty and a scene is being built, it leaves the first smash in play allocating nothing.
+        world.Step(1f / 60f, multiThread: false);
+        return world;
+    }
 
     internal void Step(float dt)
     {
