@@ -198,7 +198,7 @@ public sealed class UiWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void A_steady_ui_draws_without_allocating()
+    public void A_steady_ui_and_a_picture_first_shown_later_draw_without_allocating()
     {
         var world = new World(1, null, new Log(null, LogLevel.Warning, TextWriter.Null)) { RethrowFaults = true };
         var screen = new Screen(world);
@@ -206,10 +206,19 @@ public sealed class UiWindowTests : IDisposable
         field.TextComponent = screen.Label;
         field.Text = "LEVEL 12 $3.50";
         field.Select();
+        // A gauge's picture that first shows in play, as the fire gauge does: its first draw uploads it, and must
+        // make no garbage then.
+        var px = new byte[16 * 16 * 4];
+        Array.Fill(px, (byte)255);
+        var gauge = Ui.CreateRect(screen.Panel.Transform, "late gauge", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));
+        gauge.AddImage(Color.White, sprite: new Texture("gauge", 16, 16, px));
+        gauge.GameObject.SetActive(false);
         using var backend = new RaylibBackend(new RaylibOptions { FrameCap = false });
         Frames(world, backend, 30);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(world, backend, 120);
+        Frames(world, backend, 60);
+        gauge.GameObject.SetActive(true);
+        Frames(world, backend, 60);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 

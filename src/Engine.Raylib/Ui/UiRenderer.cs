@@ -75,9 +75,10 @@ internal sealed unsafe partial class UiRenderer : IDisposable
     }
 
     /// <summary>
-    /// Gets every text the canvases hold ready, shown or not: its layout, with room for its characters. Done when a
-    /// scene has loaded, so the first time a view or a banner shows makes no garbage (a face at a size not drawn
-    /// before is still rasterised then, into a spare face; pictures still upload when first drawn).
+    /// Gets every text and picture the canvases hold ready, shown or not: a text's layout, with room for its
+    /// characters, and a picture's record. Done when a scene has loaded, so the first time a view, a gauge or a
+    /// banner shows makes no garbage (a face at a size not drawn before is still rasterised then, into a spare face,
+    /// and a picture is uploaded when first drawn: uploading every hidden view's pictures would cost memory).
     /// </summary>
     public void Prepare(World world)
     {
@@ -86,9 +87,16 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         {
             for (int i = 0; i < _items.Count; i++)
             {
-                if (_items[i].Graphic is not Text text) continue;
-                if (text.BackendLayout is not TextLayout layout) text.BackendLayout = layout = new TextLayout();
-                layout.Reserve(text.Chars.Length);
+                switch (_items[i].Graphic)
+                {
+                    case Text text:
+                        if (text.BackendLayout is not TextLayout layout) text.BackendLayout = layout = new TextLayout();
+                        layout.Reserve(text.Chars.Length);
+                        break;
+                    case Image { Sprite: { } sprite }:
+                        _textures.Prepare(sprite);
+                        break;
+                }
             }
         }
         finally

@@ -25,14 +25,23 @@ internal sealed unsafe class UiTextures : IDisposable
 
     public Texture2D Get(EngineTexture texture)
     {
+        var e = EntryFor(texture);
+        if (!e.Loaded || e.Version != texture.Version || e.Smooth != texture.Smooth) Upload(e, texture);
+        return e.Texture;
+    }
+
+    /// <summary>Makes the picture's record without uploading it: its first draw then uploads and makes no garbage.</summary>
+    public void Prepare(EngineTexture texture) => EntryFor(texture);
+
+    private Entry EntryFor(EngineTexture texture)
+    {
         if (!_byTexture.TryGetValue(texture, out var e))
         {
             e = new Entry(texture);
             _byTexture.Add(texture, e);
             _entries.Add(e);
         }
-        if (!e.Loaded || e.Version != texture.Version || e.Smooth != texture.Smooth) Upload(e, texture);
-        return e.Texture;
+        return e;
     }
 
     private static void Upload(Entry e, EngineTexture texture)

@@ -223,8 +223,8 @@ public sealed class EventSystem
 
     /// <summary>
     /// Every graphic the enabled canvases hold, shown now or not (under an inactive object, or disabled), placed as
-    /// it would be drawn: a backend gets ready what they need (a text's layout) before one first shows, not in the
-    /// frame it does.
+    /// it would be drawn: a backend gets ready what they need (a text's layout, a picture's record) before one
+    /// first shows, not in the frame it does.
     /// </summary>
     public void CollectAll(List<UiDrawItem> items) => Collect(items, all: true);
 
