@@ -3,8 +3,9 @@ using System.Runtime.InteropServices;
 namespace Vellora.Engine.RaylibBackend;
 
 /// <summary>
-/// Reads OpenGL state that raylib does not report (how many samples the window's framebuffer really has).
-/// The GL library is already loaded by the window; this only looks up one core entry point in it.
+/// The few OpenGL calls raylib does not make for us: reading how many samples the window's framebuffer really
+/// has, clears of chosen buffers, switching multisampling, a texture's swizzle, waiting for the GPU. The GL library
+/// is already loaded by the window; this only looks up core entry points in it.
 /// </summary>
 internal static unsafe class GlQuery
 {
@@ -18,7 +19,25 @@ internal static unsafe class GlQuery
 
     private static delegate* unmanaged<void> s_finish;
     private static delegate* unmanaged<int, void> s_clear;
-    private static bool s_finishLooked, s_clearLooked;
+    private static bool s_looked;
+
+    /// <summary>
+    /// Finds every entry point these calls use, once per process. The backend calls it when the window opens, so
+    /// the first frame to need one (a gauge's picture first shown) neither looks a library up nor makes garbage.
+    /// </summary>
+    public static void Resolve()
+    {
+        if (s_looked) return;
+        s_looked = true;
+        if (Lookup("glClear") is { } clear) s_clear = (delegate* unmanaged<int, void>)clear;
+        if (Lookup("glFinish") is { } finish) s_finish = (delegate* unmanaged<void>)finish;
+        if (Lookup("glEnable") is { } enable && Lookup("glDisable") is { } disable)
+        {
+            s_enable = (delegate* unmanaged<int, void>)enable;
+            s_disable = (delegate* unmanaged<int, void>)disable;
+        }
+        if (Lookup("glTexParameteriv") is { } texParameters) s_texParameters = (delegate* unmanaged<int, int, int*, void>)texParameters;
+    }
 
     /// <summary>
     /// Clears depth and stencil; false when it cannot. Nothing draws with stencil, but a depth clear that spares it
@@ -32,11 +51,7 @@ internal static unsafe class GlQuery
 
     private static bool Clear(int bits)
     {
-        if (!s_clearLooked)
-        {
-            s_clearLooked = true;
-            if (Lookup("glClear") is { } entry) s_clear = (delegate* unmanaged<int, void>)entry;
-        }
+        Resolve();
         if (s_clear == null) return false;
         s_clear(bits);
         return true;
@@ -45,11 +60,7 @@ internal static unsafe class GlQuery
     /// <summary>Waits until the GPU has done every command so far (for timing passes); false when it cannot.</summary>
     public static bool Finish()
     {
-        if (!s_finishLooked)
-        {
-            s_finishLooked = true;
-            if (Lookup("glFinish") is { } entry) s_finish = (delegate* unmanaged<void>)entry;
-        }
+        Resolve();
         if (s_finish == null) return false;
         s_finish();
         return true;
@@ -57,20 +68,11 @@ internal static unsafe class GlQuery
 
     private const int GlMultisample = 0x809D;
     private static delegate* unmanaged<int, void> s_enable, s_disable;
-    private static bool s_switchLooked;
 
     /// <summary>Turns multisampled rasterisation on or off (the framebuffer keeps its samples); false when it cannot.</summary>
     public static bool Multisample(bool on)
     {
-        if (!s_switchLooked)
-        {
-            s_switchLooked = true;
-            if (Lookup("glEnable") is { } enable && Lookup("glDisable") is { } disable)
-            {
-                s_enable = (delegate* unmanaged<int, void>)enable;
-                s_disable = (delegate* unmanaged<int, void>)disable;
-            }
-        }
+        Resolve();
         if (s_enable == null) return false;
         if (on) s_enable(GlMultisample); else s_disable(GlMultisample);
         return true;
@@ -78,18 +80,16 @@ internal static unsafe class GlQuery
 
     private const int GlTexture2D = 0x0DE1, GlTextureSwizzleRgba = 0x8E46, GlRed = 0x1903, GlOne = 1;
     private static delegate* unmanaged<int, int, int*, void> s_texParameters;
-    private static bool s_texParametersLooked;
 
     /// <summary>Makes a one-channel texture read as white with that channel as alpha; false when it cannot.</summary>
     public static bool ReadAsWhiteWithAlpha(uint texture)
     {
-        if (!s_texParametersLooked)
-        {
-            s_texParametersLooked = true;
-            if (Lookup("glTexParameteriv") is { } entry) s_texParameters = (delegate* unmanaged<int, int, int*, void>)entry;
-        }
+        Resolve();
         if (s_texParameters == null) return false;
-        int* mask = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+        // Element by element: an initialised stackalloc makes a garbage array in a Debug build.
+        int* mask = stackalloc int[4];
+        mask[0] = mask[1] = mask[2] = GlOne;
+        mask[3] = GlRed;
         Raylib_cs.Rlgl.EnableTexture(texture);
         s_texParameters(GlTexture2D, GlTextureSwizzleRgba, mask);
         Raylib_cs.Rlgl.DisableTexture();

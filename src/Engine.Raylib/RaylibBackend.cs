@@ -81,6 +81,7 @@ public sealed class RaylibBackend : IBackend
             // Escape belongs to the game, not to raylib's quit.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(90, 160);
+            GlQuery.Resolve();
             _scene = new SceneRenderer();
             _ui = new UiRenderer();
             if (!GlfwEdges.TryInstall(out var why)) EdgeHookProblem = why;
